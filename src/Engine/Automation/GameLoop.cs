@@ -1,0 +1,18 @@
+namespace FlashCut.Engine;
+
+/// <summary>
+/// What a host (the headless runner or the window) drives: one call per frame, and a clean end.
+/// </summary>
+public interface IGameLoop
+{
+    World World { get; }
+
+    /// <summary>The running script, if any; the window sets its screenshot hook.</summary>
+    ScriptRunner? Script { get; }
+
+    /// <summary>Runs one frame of <paramref name="realFrameTime"/> seconds; false once the run should stop (the frame limit was reached).</summary>
+    bool Frame(float realFrameTime);
+
+    /// <summary>Ends the run: flushes stored settings and writes the exit snapshot.</summary>
+    void Shutdown();
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace FlashCut.Engine;
+
+/// <summary>
+/// A part of a scene object. Plain components hold data (a sprite, a contact box, a label);
+/// <see cref="Behaviour"/> adds the lifecycle hooks.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform Transform => Owner.Transform;
+    public World World => Owner.World;
+
+    /// <summary>True once the component was removed or its object destroyed.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>True when the component or its object is gone (or going at the end of this frame).</summary>
+    public bool IsDestroyed => IsRemoved || _owner is null || _owner.IsDestroyed;
+
+    /// <summary>Enabled flag; a disabled component is skipped by every engine pass.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+    private bool _enabled = true;
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    internal int Order { get; set; }
+
+    internal void Bind(SceneObject owner) => _owner = owner;
+
+    protected virtual void OnEnabledChanged() { }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    public Vector3 Position
+    {
+        get => Owner.Transform.Position;
+        set => Owner.Transform.Position = value;
+    }
+}
+
+/// <summary>
+/// A component with lifecycle hooks. The hooks run in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> — when the object is built or cloned (after a template or scene
+/// builder has set every field) or when the component is added at run time;</item>
+/// <item><see cref="OnStart"/> — once, at the start of the first frame in which the behaviour is active and enabled;</item>
+/// <item><see cref="OnFixedStep"/> — every physics step (0.02 s of scaled time), once started;</item>
+/// <item><see cref="OnUpdate"/> — every frame, once started, in creation order;</item>
+/// <item><see cref="OnDestroyed"/> — at the end of the frame in which destruction was asked, or when its scene unloads.</item>
+/// </list>
+/// A deactivated object or a disabled behaviour runs no hooks but the last; its routines stop at their next wait.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Started { get; set; }
+    internal bool DestroyHookRan { get; set; }
+
+    protected virtual void OnCreated() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void RunCreated() => OnCreated();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunFixedStep() => OnFixedStep();
+    internal void RunDestroyed() => OnDestroyed();
+
+    // Shortcuts to the services of the world this behaviour lives in.
+    protected GameClock Clock => World.Clock;
+    protected Log Log => World.Log;
+    protected GameRandom Random => World.Random;
+    protected Pointer Pointer => World.Pointer;
+    protected Assets Assets => World.Assets;
+    protected SettingsStore Settings => World.Settings;
+    protected TimerService Timers => TimerService.For(World);
+
+    public Routine StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+}

@@ -1,0 +1,422 @@
+namespace FlashCut.Engine;
+
+/// <summary>
+/// The running game: its objects, scenes and services, and the frame loop that drives them.
+/// One frame, in this order:
+/// <list type="number">
+/// <item>read the pointer and hand presses to the UI;</item>
+/// <item>advance the clock;</item>
+/// <item>physics steps of 0.02 s of scaled time (at most 8);</item>
+/// <item>before-first-frame hooks;</item>
+/// <item>per-frame hooks, in creation order;</item>
+/// <item>routines whose wait is over;</item>
+/// <item>the timer service;</item>
+/// <item>the contact pass, when scaled time passed;</item>
+/// <item>end of frame: pending destructions, then a pending scene load — the one point where
+/// objects leave the world and scenes change, so no pass ever sees a list change under it.</item>
+/// </list>
+/// Rendering reads the world after the frame.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Behaviour?> _behaviours = [];
+    private readonly List<Behaviour> _createdQueue = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<Component> _pendingRemove = [];
+    private readonly List<(SceneObject Obj, double Remaining)> _delayedDestroy = [];
+    private readonly Dictionary<int, Action<World>> _sceneBuilders = [];
+    private int _buildDepth;
+    private int _nextObjectId;
+    private int _nextOrder;
+    private int? _pendingScene;
+    private bool _behavioursDirty;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log();
+        Random = new GameRandom(options.Seed);
+        WallClock = options.WallClock ?? new SystemWallClock();
+        Settings = options.Settings ?? new SettingsStore(null, Log);
+        Assets = options.Assets ?? new Assets(options.AssetRoot, Log);
+        Routines = new RoutineRunner(Clock);
+        Contacts = new ContactSystem();
+        Ui = new UiInput(this);
+        _current = this;
+    }
+
+    /// <summary>The world that scene code runs in. Set when a world is made; there is one per process in the game.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
+
+    internal static bool HasCurrent => _current is not null;
+
+    public GameClock Clock { get; } = new();
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public IWallClock WallClock { get; }
+    public SettingsStore Settings { get; }
+    public Assets Assets { get; }
+    public Pointer Pointer { get; } = new();
+    public RoutineRunner Routines { get; }
+    public ContactSystem Contacts { get; }
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>The sound output; null in headless runs, where sources keep their state silently.</summary>
+    public IAudioDevice? Audio { get; set; }
+
+    public List<SoundSource> SoundSources { get; } = [];
+    internal UiInput Ui { get; }
+    internal TimerService? Timers { get; set; }
+
+    /// <summary>Index of the loaded scene, or -1 before the first load.</summary>
+    public int SceneIndex { get; private set; } = -1;
+
+    /// <summary>Every object in the world, including inactive ones, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Makes this world the one that scene code runs in (tests that hold several worlds switch between them).</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---- scenes --------------------------------------------------------------------------
+
+    public void RegisterScene(int index, Action<World> build) => _sceneBuilders[index] = build;
+
+    /// <summary>Asks for <paramref name="index"/> to be loaded at the end of the frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_sceneBuilders.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"No scene {index} is registered.");
+        _pendingScene = index;
+    }
+
+    /// <summary>Loads a scene at once; used for the first scene, before any frame runs.</summary>
+    public void LoadSceneNow(int index)
+    {
+        _pendingScene = index;
+        ApplyPendingScene();
+    }
+
+    /// <summary>Runs <paramref name="build"/> with creation hooks held back until every object of it exists with its fields set.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildDepth++;
+        T result;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) FlushCreated();
+        return result;
+    }
+
+    /// <summary>Clones a template under <paramref name="parent"/>; the clone is named "&lt;name&gt;(Clone)".</summary>
+    public SceneObject Clone(Template template, Transform? parent = null)
+    {
+        SceneObject clone = Build(() =>
+        {
+            SceneObject obj = template.Create(this);
+            obj.Name += "(Clone)";
+            if (parent is not null) obj.Transform.SetParent(parent);
+            return obj;
+        });
+        return clone;
+    }
+
+    // ---- lookup --------------------------------------------------------------------------
+
+    /// <summary>
+    /// The first active object named <paramref name="name"/>; a name holding '/' is a path from a root object.
+    /// </summary>
+    public SceneObject? Find(string name)
+    {
+        int slash = name.IndexOf('/', StringComparison.Ordinal);
+        if (slash >= 0)
+        {
+            string rootName = name[..slash];
+            foreach (SceneObject obj in _objects)
+            {
+                if (obj.Transform.Parent is not null || obj.IsDestroyed || obj.Name != rootName) continue;
+                Transform? found = obj.Transform.Find(name[(slash + 1)..]);
+                if (found is not null && found.Owner.ActiveInHierarchy) return found.Owner;
+            }
+            return null;
+        }
+        foreach (SceneObject obj in _objects)
+        {
+            if (obj.Name == name && !obj.IsDestroyed && obj.ActiveInHierarchy) return obj;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (SceneObject obj in _objects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            T? c = obj.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        foreach (SceneObject obj in _objects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            foreach (Component c in obj.Components)
+            {
+                if (c is T match && !c.IsRemoved) results.Add(match);
+            }
+        }
+    }
+
+    // ---- lifecycle -----------------------------------------------------------------------
+
+    /// <summary>Destroys the object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroying) return;
+        obj.IsDestroying = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delay"/> seconds of scaled time.</summary>
+    public void Destroy(SceneObject? obj, double delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay <= 0) Destroy(obj);
+        else _delayedDestroy.Add((obj, delay));
+    }
+
+    /// <summary>Removes one component at the end of this frame, running its destruction hook.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsRemoved) return;
+        component.Enabled = false;
+        _pendingRemove.Add(component);
+    }
+
+    /// <summary>Keeps a root object (with its children) across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Transform.Parent is not null) obj.Transform.SetParent(null, keepWorldPosition: true);
+        obj.KeptAcrossLoads = true;
+    }
+
+    internal int Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        return _nextObjectId++;
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        component.Order = _nextOrder++;
+        if (component is ITrackedComponent tracked) tracked.Attach(this);
+        if (component is not Behaviour behaviour) return;
+        _behaviours.Add(behaviour);
+        if (_buildDepth > 0) _createdQueue.Add(behaviour);
+        else behaviour.RunCreated();
+    }
+
+    private void FlushCreated()
+    {
+        // Hooks may build more objects; those join the queue and run in turn.
+        for (int i = 0; i < _createdQueue.Count; i++)
+        {
+            Behaviour b = _createdQueue[i];
+            if (!b.IsDestroyed) b.RunCreated();
+        }
+        _createdQueue.Clear();
+    }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realFrameTime"/> seconds.</summary>
+    public void Step(float realFrameTime)
+    {
+        Pointer.BeginFrame(Clock.Paused);
+        Ui.Dispatch();
+
+        Clock.BeginFrame(realFrameTime);
+        if (!Clock.Paused)
+        {
+            RunPhysicsSteps();
+            RunStarts();
+            RunUpdates();
+            Routines.Advance();
+            Timers?.Advance(Clock.ScaledFrameTime, Clock.Paused);
+            // Frozen frames still record where boxes went, so the next pass tests those positions too.
+            if (Clock.ScaledFrameTime > 0) Contacts.Run();
+            else Contacts.Sample();
+            AdvanceDelayedDestroy();
+        }
+        EndOfFrame();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        int steps = Clock.TakeSteps();
+        if (steps == 0) return;
+        Clock.EnterFixedStep();
+        try
+        {
+            for (int s = 0; s < steps; s++)
+            {
+                int count = _behaviours.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    Behaviour? b = _behaviours[i];
+                    if (b is { Started: true } && b.IsActiveAndEnabled) b.RunFixedStep();
+                }
+                Contacts.Sample();
+            }
+        }
+        finally
+        {
+            Clock.ExitFixedStep();
+        }
+    }
+
+    private void RunStarts()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is null || b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            b.RunStart();
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is { Started: true } && b.IsActiveAndEnabled) b.RunUpdate();
+        }
+    }
+
+    private void AdvanceDelayedDestroy()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            (SceneObject obj, double remaining) = _delayedDestroy[i];
+            remaining -= Clock.ScaledFrameTime;
+            if (remaining <= 1e-9 || obj.IsDestroyed)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+            else
+            {
+                _delayedDestroy[i] = (obj, remaining);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        // Destruction hooks may ask for more destructions; they are honoured in the same pass.
+        for (int i = 0; i < _pendingRemove.Count; i++) RemoveNow(_pendingRemove[i]);
+        _pendingRemove.Clear();
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        ApplyPendingScene();
+        if (_behavioursDirty) Compact();
+    }
+
+    private void ApplyPendingScene()
+    {
+        if (_pendingScene is not int index) return;
+        _pendingScene = null;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            SceneObject obj = _objects[i];
+            if (obj.Transform.Parent is null && !obj.KeptAcrossLoads && !obj.IsDestroyed) DestroyNow(obj);
+        }
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        _delayedDestroy.RemoveAll(static d => d.Obj.IsDestroyed);
+        Compact();
+        SceneIndex = index;
+        Build(() =>
+        {
+            _sceneBuilders[index](this);
+            return 0;
+        });
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first, so a parent's hook still sees a consistent object.
+        for (int c = obj.Transform.ChildCount - 1; c >= 0; c--) DestroyNow(obj.Transform.GetChild(c).Owner);
+        foreach (Component component in obj.Components)
+        {
+            if (component is Behaviour { DestroyHookRan: false } b)
+            {
+                b.DestroyHookRan = true;
+                b.RunDestroyed();
+            }
+        }
+        obj.IsDestroyed = true;
+        foreach (Component component in obj.Components)
+        {
+            component.IsRemoved = true;
+            if (component is ITrackedComponent tracked) tracked.Detach(this);
+        }
+        obj.Transform.DetachForDestroy();
+        _behavioursDirty = true;
+    }
+
+    private void RemoveNow(Component component)
+    {
+        if (component.IsRemoved) return;
+        if (component is Behaviour { DestroyHookRan: false } b)
+        {
+            b.DestroyHookRan = true;
+            b.RunDestroyed();
+        }
+        component.IsRemoved = true;
+        if (component is ITrackedComponent tracked) tracked.Detach(this);
+        component.Owner.RemoveComponent(component);
+        _behavioursDirty = true;
+    }
+
+    private void Compact()
+    {
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _behaviours.RemoveAll(static b => b is null || b.IsRemoved);
+        _behavioursDirty = false;
+    }
+}
+
+/// <summary>How a world is made: its seed and the services a test or the runner injects.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+    public Log? Log { get; init; }
+    public SettingsStore? Settings { get; init; }
+    public Assets? Assets { get; init; }
+    public string? AssetRoot { get; init; }
+    public IWallClock? WallClock { get; init; }
+}
+
+/// <summary>A component that an engine system keeps a list of (contact boxes, renderers).</summary>
+internal interface ITrackedComponent
+{
+    void Attach(World world);
+    void Detach(World world);
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace FlashCut.Engine;
+
+/// <summary>Where the pointer is and whether its button is down, as a backend or a script reports it.</summary>
+public interface IPointerSource
+{
+    /// <summary>Reads the device for this frame: button down, and position in reference-screen pixels (1080 × 1920, origin top left).</summary>
+    void Read(out bool down, out Vector2 screenPosition);
+}
+
+/// <summary>
+/// The primary pointer (mouse button or first touch) for the current frame. "Pressed" and
+/// "released" hold in one frame only; "held" from the press to the release.
+/// </summary>
+public sealed class Pointer
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    private bool _wasDown;
+
+    public IPointerSource? Source { get; set; }
+    public bool Pressed { get; private set; }
+    public bool Held { get; private set; }
+    public bool Released { get; private set; }
+
+    /// <summary>Position in reference-screen pixels.</summary>
+    public Vector2 ScreenPosition { get; private set; }
+
+    /// <summary>True in a frame whose press landed on an interactable UI control.</summary>
+    public bool PressOnUi { get; internal set; }
+
+    /// <summary>Lets go of a press in progress (the application lost focus): the next frame reports a release.</summary>
+    public void Cancel() => _forceRelease = true;
+    private bool _forceRelease;
+
+    internal void BeginFrame(bool paused)
+    {
+        bool down = false;
+        Vector2 position = ScreenPosition;
+        Source?.Read(out down, out position);
+        if (_forceRelease || paused)
+        {
+            down = false;
+            _forceRelease = false;
+        }
+        Pressed = down && !_wasDown;
+        Released = !down && _wasDown;
+        Held = down;
+        ScreenPosition = position;
+        _wasDown = down;
+        if (Pressed) PressOnUi = false;
+    }
+}
+
+/// <summary>A pointer driven by code: scripts and tests press, move and release it.</summary>
+public sealed class ManualPointer : IPointerSource
+{
+    public bool Down { get; set; }
+    public Vector2 Position { get; set; }
+
+    public void Read(out bool down, out Vector2 screenPosition)
+    {
+        down = Down;
+        screenPosition = Position;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace FlashCut.Engine;
+
+/// <summary>
+/// The orthographic camera. It shows <see cref="OrthographicSize"/> world units above and below
+/// its centre on the reference screen of 1080 × 1920 pixels; world y points up, screen y down.
+/// </summary>
+public sealed class Camera : Component, ITrackedComponent
+{
+    /// <summary>Half the visible height in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public Color Background { get; set; } = new(0.04f, 0.04f, 0.1f, 1f);
+
+    public static float Aspect => Pointer.ReferenceWidth / Pointer.ReferenceHeight;
+
+    public float HalfWidth => OrthographicSize * Aspect;
+
+    public float PixelsPerUnit => Pointer.ReferenceHeight / (2f * OrthographicSize);
+
+    /// <summary>The world point under a reference-screen pixel, on the plane at world z = <paramref name="z"/>.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen, float z = 0f)
+    {
+        Vector3 c = Transform.Position;
+        float x = c.X + (screen.X - Pointer.ReferenceWidth / 2f) / PixelsPerUnit;
+        float y = c.Y - (screen.Y - Pointer.ReferenceHeight / 2f) / PixelsPerUnit;
+        return new Vector3(x, y, z);
+    }
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        Vector3 c = Transform.Position;
+        return new Vector2(
+            Pointer.ReferenceWidth / 2f + (world.X - c.X) * PixelsPerUnit,
+            Pointer.ReferenceHeight / 2f - (world.Y - c.Y) * PixelsPerUnit);
+    }
+
+    void ITrackedComponent.Attach(World world) => world.MainCamera ??= this;
+
+    void ITrackedComponent.Detach(World world)
+    {
+        if (world.MainCamera == this) world.MainCamera = null;
+    }
+}

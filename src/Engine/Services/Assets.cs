@@ -1,0 +1,220 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Numerics;
+
+namespace FlashCut.Engine;
+
+/// <summary>An image file addressed by resource path, such as "Art/Role/Player_draw".</summary>
+public sealed class Sprite(string path, int pixelWidth, int pixelHeight, float pixelsPerUnit)
+{
+    public string Path { get; } = path;
+    public int PixelWidth { get; } = pixelWidth;
+    public int PixelHeight { get; } = pixelHeight;
+    public float PixelsPerUnit { get; } = pixelsPerUnit;
+
+    /// <summary>Size in world units when drawn by a sprite component at scale 1.</summary>
+    public Vector2 WorldSize => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);
+
+    /// <summary>Set by the window backend: where the image sits in its atlas.</summary>
+    public object? BackendHandle { get; set; }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A sound file addressed by resource path, such as "Music/Slash".</summary>
+public sealed class SoundClip(string path, string? file, double seconds)
+{
+    public string Path { get; } = path;
+    public string? File { get; } = file;
+    public double Seconds { get; } = seconds;
+    public object? BackendHandle { get; set; }
+    public override string ToString() => Path;
+}
+
+/// <summary>An object template addressed by resource path; every clone is built fresh from it.</summary>
+public sealed class Template(string path, Func<World, SceneObject> create)
+{
+    public string Path { get; } = path;
+    public string Name { get; } = path[(path.LastIndexOf('/') + 1)..];
+    internal SceneObject Create(World world) => create(world);
+}
+
+/// <summary>
+/// Packaged resources: texts, sprites and sounds from the assets folder copied beside the
+/// executable, and object templates registered in code. Resource paths have no extension.
+/// </summary>
+public sealed class Assets
+{
+    /// <summary>World sprites are drawn at this many image pixels per world unit.</summary>
+    public const float WorldPixelsPerUnit = 200f;
+
+    private static readonly string[] TextExtensions = [".json", ".txt", ""];
+    private static readonly string[] SoundExtensions = [".wav", ".ogg", ".mp3"];
+
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _textOverrides = new(StringComparer.Ordinal);
+    private readonly Log _log;
+
+    public Assets(string? root, Log log)
+    {
+        Root = root ?? DefaultRoot();
+        _log = log;
+    }
+
+    public string Root { get; }
+
+    public static string DefaultRoot() => System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public IEnumerable<Sprite> LoadedSprites
+    {
+        get
+        {
+            foreach (Sprite? s in _sprites.Values)
+            {
+                if (s is not null) yield return s;
+            }
+        }
+    }
+
+    // ---- texts -----------------------------------------------------------------------------
+
+    /// <summary>Replaces the text at a resource path (tests feed tables this way).</summary>
+    public void OverrideText(string path, string? text)
+    {
+        if (text is null) _textOverrides.Remove(path);
+        else _textOverrides[path] = text;
+    }
+
+    /// <summary>The whole text of the resource at <paramref name="path"/>, or null when there is none.</summary>
+    public string? ReadText(string path)
+    {
+        if (_textOverrides.TryGetValue(path, out string? text)) return text;
+        foreach (string ext in TextExtensions)
+        {
+            string file = FilePath(path, ext);
+            if (File.Exists(file)) return File.ReadAllText(file);
+        }
+        return null;
+    }
+
+    // ---- templates ---------------------------------------------------------------------------
+
+    public void RegisterTemplate(string path, Func<World, SceneObject> create) => _templates[path] = new Template(path, create);
+
+    public Template? LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out Template? t)) return t;
+        _log.Error($"No template at resource path \"{path}\".");
+        return null;
+    }
+
+    public bool HasTemplate(string path) => _templates.ContainsKey(path);
+
+    public IEnumerable<string> TemplatePaths => _templates.Keys;
+
+    // ---- sprites ---------------------------------------------------------------------------
+
+    /// <summary>The sprite at <paramref name="path"/> (a PNG under the assets folder), or null, logged, when there is none.</summary>
+    public Sprite? LoadSprite(string path, float pixelsPerUnit = WorldPixelsPerUnit)
+    {
+        string key = pixelsPerUnit == WorldPixelsPerUnit ? path : path + "@" + pixelsPerUnit.ToString(CultureInfo.InvariantCulture);
+        if (_sprites.TryGetValue(key, out Sprite? cached)) return cached;
+        Sprite? sprite = null;
+        string file = FilePath(path, ".png");
+        if (TryReadPngSize(file, out int w, out int h)) sprite = new Sprite(path, w, h, pixelsPerUnit);
+        else _log.Error($"No sprite at resource path \"{path}\" ({file}).");
+        _sprites[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A UI sprite, measured in reference-screen pixels (one image pixel each).</summary>
+    public Sprite? LoadUiSprite(string path) => LoadSprite(path, 1f);
+
+    /// <summary>The frames "&lt;prefix&gt;_00", "&lt;prefix&gt;_01", … of a frame animation, in order.</summary>
+    public Sprite[] LoadFrames(string prefix, float pixelsPerUnit = WorldPixelsPerUnit)
+    {
+        var frames = new List<Sprite>();
+        for (int i = 0; i < 100; i++)
+        {
+            string path = prefix + "_" + i.ToString("00", CultureInfo.InvariantCulture);
+            if (!File.Exists(FilePath(path, ".png"))) break;
+            Sprite? s = LoadSprite(path, pixelsPerUnit);
+            if (s is not null) frames.Add(s);
+        }
+        if (frames.Count == 0) _log.Error($"No animation frames at resource path \"{prefix}_00\".");
+        return [.. frames];
+    }
+
+    // ---- sounds ----------------------------------------------------------------------------
+
+    public SoundClip? LoadClip(string path)
+    {
+        if (_clips.TryGetValue(path, out SoundClip? cached)) return cached;
+        SoundClip? clip = null;
+        foreach (string ext in SoundExtensions)
+        {
+            string file = FilePath(path, ext);
+            if (!File.Exists(file)) continue;
+            clip = new SoundClip(path, file, ext == ".wav" ? WavSeconds(file) : 0);
+            break;
+        }
+        if (clip is null) _log.Error($"No sound at resource path \"{path}\".");
+        _clips[path] = clip;
+        return clip;
+    }
+
+    public string FilePath(string path, string extension) =>
+        System.IO.Path.Combine(Root, path.Replace('/', System.IO.Path.DirectorySeparatorChar) + extension);
+
+    private static bool TryReadPngSize(string file, out int width, out int height)
+    {
+        width = height = 0;
+        if (!File.Exists(file)) return false;
+        Span<byte> header = stackalloc byte[24];
+        using FileStream stream = File.OpenRead(file);
+        if (stream.Read(header) < 24) return false;
+        // The signature, then the IHDR chunk: width and height big-endian at 16 and 20.
+        if (header[0] != 0x89 || header[1] != (byte)'P' || header[12] != (byte)'I' || header[13] != (byte)'H') return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
+        return width > 0 && height > 0;
+    }
+
+    private static double WavSeconds(string file)
+    {
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(file));
+            if (new string(reader.ReadChars(4)) != "RIFF") return 0;
+            reader.ReadInt32();
+            if (new string(reader.ReadChars(4)) != "WAVE") return 0;
+            int byteRate = 0;
+            while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
+            {
+                string id = new(reader.ReadChars(4));
+                int size = reader.ReadInt32();
+                if (id == "fmt ")
+                {
+                    reader.ReadInt16(); reader.ReadInt16(); reader.ReadInt32();
+                    byteRate = reader.ReadInt32();
+                    reader.BaseStream.Seek(size - 12, SeekOrigin.Current);
+                }
+                else if (id == "data")
+                {
+                    return byteRate > 0 ? (double)size / byteRate : 0;
+                }
+                else
+                {
+                    reader.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // A short or unreadable file has no known length; it may still play.
+        }
+        return 0;
+    }
+}

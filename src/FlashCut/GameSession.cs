@@ -1,0 +1,90 @@
+using FlashCut.Engine;
+using FlashCut.Game;
+
+namespace FlashCut;
+
+/// <summary>One run of the game: the world, its script and its frame limit, for either host.</summary>
+public sealed class GameSession : IGameLoop
+{
+    public const string LogFileName = "flashcut.log";
+
+    private readonly Options _options;
+    private long _framesRun;
+
+    private GameSession(Options options, World world, ScriptRunner? script)
+    {
+        _options = options;
+        World = world;
+        Script = script;
+    }
+
+    public World World { get; }
+    public ScriptRunner? Script { get; }
+    public bool HasFrameLimit => _options.Frames is not null;
+
+    /// <summary>
+    /// Reads the script and opens the data folder, then starts the game in scene 0. Everything
+    /// that can be wrong with the flags or the script is found before anything is stored.
+    /// </summary>
+    public static GameSession Start(Options options)
+    {
+        List<ScriptCommand>? commands = null;
+        string scriptFolder = Environment.CurrentDirectory;
+        if (options.Script is not null)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.Script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"cannot read script \"{options.Script}\": {e.Message}");
+            }
+            try
+            {
+                commands = ScriptParser.Parse(text, options.Script);
+            }
+            catch (ScriptSyntaxException e)
+            {
+                throw new UsageException(e.Message);
+            }
+            scriptFolder = Path.GetDirectoryName(Path.GetFullPath(options.Script)) ?? scriptFolder;
+        }
+
+        string dataDir = options.DataDir ?? Options.DefaultDataDir();
+        Directory.CreateDirectory(dataDir);
+        var log = new Log();
+        log.AddFile(Path.Combine(dataDir, LogFileName));
+        if (options.LogFile is not null) log.AddFile(options.LogFile);
+        var settings = new SettingsStore(dataDir, log);
+        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings });
+        GameScenes.Register(world);
+
+        ScriptRunner? script = null;
+        if (commands is not null)
+        {
+            script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(world, file) };
+        }
+        var session = new GameSession(options, world, script);
+        world.LoadSceneNow(GameScenes.Start);
+        return session;
+    }
+
+    public bool Frame(float realFrameTime)
+    {
+        if (_options.Frames is long limit && _framesRun >= limit) return false;
+        Script?.BeforeFrame();
+        World.Step(realFrameTime);
+        _framesRun++;
+        return _options.Frames is not long max || _framesRun < max;
+    }
+
+    public void Shutdown()
+    {
+        // Quitting normally flushes whatever the game wrote without a flush of its own.
+        World.Settings.Flush();
+        if (_options.Dump is not null) Snapshot.Write(World, _options.Dump);
+        World.Log.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace FlashCut;
+
+/// <summary>Bad command-line flags (exit code 2).</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The command-line flags of the game.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public float? Dt { get; private set; }
+    public ulong Seed { get; private set; } = (ulong)Environment.TickCount64;
+    public bool SeedGiven { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Script { get; private set; }
+    public string? Dump { get; private set; }
+    public string? LogFile { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Gallery { get; private set; }
+    public int? Level { get; private set; }
+    public bool Endless { get; private set; }
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string flag = args[i];
+            switch (flag)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--gallery": o.Gallery = true; break;
+                case "--endless": o.Endless = true; break;
+                case "--frames": o.Frames = ParseLong(flag, Value(args, ref i), min: 0); break;
+                case "--dt":
+                {
+                    string v = Value(args, ref i);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0) || !float.IsFinite(dt))
+                        throw new UsageException($"--dt needs a frame time in seconds above 0, got \"{v}\"");
+                    o.Dt = dt;
+                    break;
+                }
+                case "--seed":
+                {
+                    string v = Value(args, ref i);
+                    if (!ulong.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong seed))
+                        throw new UsageException($"--seed needs a whole number of 0 or more, got \"{v}\"");
+                    o.Seed = seed;
+                    o.SeedGiven = true;
+                    break;
+                }
+                case "--level": o.Level = (int)ParseLong(flag, Value(args, ref i), min: 1); break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--script": o.Script = Value(args, ref i); break;
+                case "--dump": o.Dump = Value(args, ref i); break;
+                case "--log": o.LogFile = Value(args, ref i); break;
+                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                default: throw new UsageException($"unknown flag \"{flag}\" (see README.md for the flags)");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.Headless && o.Gallery) throw new UsageException("--gallery needs a window; drop --headless");
+        if (o.Level is not null && o.Endless) throw new UsageException("--level and --endless exclude each other");
+        return o;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static long ParseLong(string flag, string v, long min)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < min)
+            throw new UsageException($"{flag} needs a whole number of at least {min}, got \"{v}\"");
+        return n;
+    }
+
+    /// <summary>The per-user data folder of this OS.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "FlashCut");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "FlashCut");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share", "flashcut") : Path.Combine(xdg, "flashcut");
+    }
+}

@@ -1,0 +1,61 @@
+using FlashCut;
+using FlashCut.Engine;
+
+const int ExitUsage = 2;
+const int ExitScriptFailed = 3;
+const int ExitCrash = 1;
+
+Options options;
+GameSession session;
+try
+{
+    options = Options.Parse(args);
+    session = GameSession.Start(options);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"flashcut: {e.Message}");
+    return ExitUsage;
+}
+
+try
+{
+    if (options.Headless) HeadlessHost.Run(session, options.Dt ?? 1f / 60f);
+    else
+    {
+        Console.Error.WriteLine("flashcut: the window build is not available yet; run with --headless");
+        session.Shutdown();
+        return ExitUsage;
+    }
+    session.Shutdown();
+    return 0;
+}
+catch (ScriptStepException e)
+{
+    Console.Error.WriteLine($"flashcut: {e.Message}");
+    session.Shutdown();
+    return ExitScriptFailed;
+}
+catch (Exception e)
+{
+    session.World.Log.Error($"Unhandled exception: {e}");
+    session.Shutdown();
+    return ExitCrash;
+}
+
+/// <summary>Runs frames with a fixed frame time and no window until the frame limit or, without one, the script's end.</summary>
+internal static class HeadlessHost
+{
+    public static void Run(IGameLoop loop, float dt)
+    {
+        while (true)
+        {
+            bool more = loop.Frame(dt);
+            if (!more) return;
+            if (loop.Script is { Finished: true } && !HasFrameLimit(loop)) return;
+            if (loop.Script is null && !HasFrameLimit(loop)) return;
+        }
+    }
+
+    private static bool HasFrameLimit(IGameLoop loop) => loop is GameSession { HasFrameLimit: true };
+}

@@ -1,0 +1,193 @@
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+public delegate void CountDownEventHandler();
+public delegate void ChangeStrEventHandler(int strength);
+
+/// <summary>
+/// The player's progress and the flags that carry a menu choice into the game scene. Level and
+/// pass values live in stored settings (every write is flushed at once); the mode and audio
+/// flags live only as long as the process.
+/// </summary>
+public sealed class GameMainManager : Singleton<GameMainManager>
+{
+    // Music and effects switches, written by the audio service; not saved.
+    public bool voice = true;
+    public bool sound = true;
+
+    /// <summary>Number of rows of the level table, refreshed by every <see cref="SetCurrentLevelNum"/>.</summary>
+    public int SetMaxLevel;
+
+    /// <summary>True: level mode; false: endless mode.</summary>
+    public bool IsLevel = true;
+
+    /// <summary>The next match begins with the power-up offer.</summary>
+    public bool IsFailed;
+
+    // Energy: a cap and the wall-clock seconds per point of recovery.
+    public int StrengthMax;
+    public int StrengthRecoverSecond;
+
+    private int _maxLevelNum;
+    private int _currentLevelNum;
+    private int _isPass;
+    private int _strength;
+    private DateTime? _getStrengthTime;
+    private TimeSpan _countdown;
+
+    public static event CountDownEventHandler? CountDownEvent;
+    public static event ChangeStrEventHandler? ChangeStrEvent;
+
+    public GameMainManager()
+    {
+        StrengthMax = 5;
+        StrengthRecoverSecond = 60;
+    }
+
+    private static SettingsStore Settings => World.Current.Settings;
+    private static Log Log => World.Current.Log;
+
+    /// <summary>The level the player is on. Cached after the first read: later writes behind the store's back are not seen.</summary>
+    public int CurrentLevelNum
+    {
+        get
+        {
+            if (_currentLevelNum > 0) return _currentLevelNum;
+            _currentLevelNum = Settings.GetInt(SettingKeys.CurrentLevelNum);
+            return _currentLevelNum;
+        }
+        set
+        {
+            _currentLevelNum = value;
+            Settings.SetInt(SettingKeys.CurrentLevelNum, value);
+            if (MaxLevelNum < CurrentLevelNum) MaxLevelNum = CurrentLevelNum;
+            Settings.Flush();
+        }
+    }
+
+    /// <summary>The highest level reached; level n is open when n ≤ this value.</summary>
+    public int MaxLevelNum
+    {
+        get
+        {
+            if (_maxLevelNum > 0) return _maxLevelNum;
+            _maxLevelNum = Settings.GetInt(SettingKeys.MaxLevelNum);
+            return _maxLevelNum;
+        }
+        set
+        {
+            _maxLevelNum = value;
+            Settings.SetInt(SettingKeys.MaxLevelNum, value);
+            Settings.Flush();
+        }
+    }
+
+    /// <summary>1 once every level has been passed, 2 before; read from stored settings every time.</summary>
+    public int IsPass
+    {
+        get
+        {
+            _isPass = Settings.GetInt(SettingKeys.IsPass);
+            return _isPass;
+        }
+        set
+        {
+            _isPass = value;
+            Settings.SetInt(SettingKeys.IsPass, value);
+            Settings.Flush();
+        }
+    }
+
+    /// <summary>Moves the player to level <paramref name="num"/>; a level past the last row marks the game as passed.</summary>
+    public void SetCurrentLevelNum(int num)
+    {
+        SetMaxLevel = LevelDataManager.Instance.LevelDataList.Count;
+        Log.Info(SetMaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        CurrentLevelNum = num;
+        if (SetMaxLevel < CurrentLevelNum)
+        {
+            Log.Info("游戏通关");
+            IsPass = SettingKeys.Yes;
+        }
+        if (MaxLevelNum < CurrentLevelNum) MaxLevelNum = CurrentLevelNum;
+    }
+
+    /// <summary>The level value without filling the cache (snapshots must not change what later reads see).</summary>
+    internal int PeekCurrentLevelNum() => _currentLevelNum > 0 ? _currentLevelNum : Settings.GetInt(SettingKeys.CurrentLevelNum);
+
+    internal int PeekMaxLevelNum() => _maxLevelNum > 0 ? _maxLevelNum : Settings.GetInt(SettingKeys.MaxLevelNum);
+
+    // ---- energy ----------------------------------------------------------------------------
+
+    /// <summary>Energy points; a never-written key reads as the cap without storing it.</summary>
+    public int Strength
+    {
+        get
+        {
+            int stored = Settings.GetInt(SettingKeys.Strength);
+            if (stored != 0)
+            {
+                _strength = stored;
+                return _strength;
+            }
+            _strength = 5;
+            Log.Info("第一次进游戏");
+            return _strength;
+        }
+        set
+        {
+            _strength = value;
+            Settings.SetInt(SettingKeys.Strength, value);
+            Settings.Flush();
+        }
+    }
+
+    /// <summary>Reference time of the energy recovery; stored as the culture's general date-time text, without a flush.</summary>
+    public DateTime GetStrengthTime
+    {
+        get
+        {
+            if (_getStrengthTime is null)
+            {
+                IWallClock clock = World.Current.WallClock;
+                _getStrengthTime = clock.TryParse(Settings.GetString(SettingKeys.GetStrTime), out DateTime parsed) ? parsed : clock.Now;
+            }
+            return _getStrengthTime.Value;
+        }
+        set
+        {
+            _getStrengthTime = value;
+            Settings.SetString(SettingKeys.GetStrTime, World.Current.WallClock.Format(value));
+        }
+    }
+
+    public TimeSpan Countdown
+    {
+        get => _countdown;
+        set
+        {
+            _countdown = value;
+            CountDownEvent?.Invoke();
+        }
+    }
+
+    public void DeleteStr()
+    {
+        Strength -= 1;
+        ChangeStrEvent?.Invoke(Strength);
+    }
+
+    public void AddStrByTime(int num)
+    {
+        int current = Strength;
+        Strength = current + num <= StrengthMax ? current + num : StrengthMax;
+        ChangeStrEvent?.Invoke(Strength);
+    }
+
+    static GameMainManager() => ProcessState.OnReset(static () =>
+    {
+        CountDownEvent = null;
+        ChangeStrEvent = null;
+    });
+}

@@ -1,0 +1,84 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>
+/// Turns resource texts into JSON documents and reads single fields with defaults instead of
+/// errors: an absent or null member gives 0, 0.0 or null. A member of the wrong kind (a string
+/// where a number is read) counts as absent and is logged with its row, so a slip in a table
+/// never stops the game from starting.
+/// </summary>
+public static class AssistMethods
+{
+    public static JsonNode? ReadData(string address)
+    {
+        string? text = FileManager.Instance.ReadResourceText(address);
+        if (text is null) return null;
+        Log log = World.Current.Log;
+        log.Info(text);
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            log.Error(e.ToString());
+            return null;
+        }
+    }
+
+    public static int ReadInt(JsonNode? data, string key)
+    {
+        JsonValue? value = Member(data, key);
+        if (value is null) return 0;
+        if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int i)) return i;
+        // TryGetValue<int> refuses fractions and strings alike; the raw text tells them apart for the log.
+        return WrongKind(data!, key, "an integer");
+    }
+
+    public static double ReadDouble(JsonNode? data, string key)
+    {
+        JsonValue? value = Member(data, key);
+        if (value is null) return 0;
+        if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double d)) return d;
+        return WrongKind(data!, key, "a number");
+    }
+
+    public static string? ReadString(JsonNode? data, string key)
+    {
+        JsonValue? value = Member(data, key);
+        if (value is null) return null;
+        if (value.GetValueKind() == JsonValueKind.String) return value.GetValue<string>();
+        WrongKind(data!, key, "a string");
+        return null;
+    }
+
+    /// <summary>Whether a number member was written with a fraction or an exponent.</summary>
+    public static bool IsDouble(JsonNode? data, string key)
+    {
+        JsonValue? value = Member(data, key);
+        if (value is null || value.GetValueKind() != JsonValueKind.Number) return false;
+        string raw = value.ToJsonString();
+        return raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
+    }
+
+    private static JsonValue? Member(JsonNode? data, string key)
+    {
+        if (data is not JsonObject obj || !obj.TryGetPropertyValue(key, out JsonNode? node) || node is null) return null;
+        return node as JsonValue ?? WrongKindNode(obj, key);
+    }
+
+    private static JsonValue? WrongKindNode(JsonObject row, string key)
+    {
+        WrongKind(row, key, "a plain value");
+        return null;
+    }
+
+    private static int WrongKind(JsonNode row, string key, string expected)
+    {
+        World.Current.Log.Error($"Table row {row.ToJsonString()}: \"{key}\" is not {expected}; read as absent.");
+        return 0;
+    }
+}
