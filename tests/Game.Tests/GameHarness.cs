@@ -1,0 +1,105 @@
+using System.Numerics;
+using FlashCut.Engine;
+using FlashCut.Game;
+
+namespace FlashCut.Game.Tests;
+
+/// <summary>
+/// The real game in a headless world with a fixed frame time: fresh process state, the
+/// committed assets, stored settings in memory (or in a given folder).
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly ManualPointer _pointer = new();
+
+    public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0)
+    {
+        ProcessState.ResetAll();
+        Log = new Log(toStderr: false);
+        Settings = new SettingsStore(dataDir, Log);
+        World = new World(new WorldOptions { Seed = seed, Log = Log, Settings = Settings, AssetRoot = RepoPaths.Assets });
+        World.Pointer.Source = _pointer;
+        GameScenes.Register(World);
+        beforeStart?.Invoke(World);
+        if (startScene is int scene) World.LoadSceneNow(scene);
+    }
+
+    public World World { get; }
+    public Log Log { get; }
+    public SettingsStore Settings { get; }
+    public GameClock Clock => World.Clock;
+
+    public void Step(int frames = 1, float dt = Dt)
+    {
+        for (int i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="max"/> frames.</summary>
+    public int StepUntil(Func<bool> condition, int max = 6000, float dt = Dt)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return i;
+            World.Step(dt);
+        }
+        Assert.Fail($"condition not met within {max} frames");
+        return max;
+    }
+
+    public SceneObject Find(string path) => World.Find(path) ?? throw new InvalidOperationException($"no active object at {path}");
+
+    // ---- pointer, in world coordinates on z = 0 ----
+
+    public Vector2 ToScreen(float x, float y)
+    {
+        Camera? cam = World.MainCamera;
+        if (cam is not null) return cam.WorldToScreen(new Vector3(x, y, 0));
+        const float ppu = Pointer.ReferenceHeight / 10f;
+        return new Vector2(Pointer.ReferenceWidth / 2 + x * ppu, Pointer.ReferenceHeight / 2 - y * ppu);
+    }
+
+    public void Press(float x, float y)
+    {
+        _pointer.Position = ToScreen(x, y);
+        _pointer.Down = true;
+    }
+
+    public void Move(float x, float y) => _pointer.Position = ToScreen(x, y);
+
+    public void PressScreen(Vector2 screen)
+    {
+        _pointer.Position = screen;
+        _pointer.Down = true;
+    }
+
+    public void Release() => _pointer.Down = false;
+
+    /// <summary>Presses the centre of the UI control at <paramref name="path"/>, runs a frame, releases, runs a frame.</summary>
+    public void Click(string path)
+    {
+        UiElement control = Find(path).GetComponent<UiElement>() ?? throw new InvalidOperationException($"{path} is not a UI control");
+        PressScreen(control.Center);
+        Step();
+        Release();
+        Step();
+    }
+
+    public void Dispose() => Log.Dispose();
+}
+
+public static class RepoPaths
+{
+    public static string Root
+    {
+        get
+        {
+            string? dir = AppContext.BaseDirectory;
+            while (dir is not null && !File.Exists(Path.Combine(dir, "FlashCut.slnx"))) dir = Path.GetDirectoryName(dir);
+            return dir ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string Assets => Path.Combine(Root, "assets");
+}
