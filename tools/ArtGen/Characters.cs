@@ -116,7 +116,7 @@ internal static class Characters
         Line(c, "M144 47 L155 45", Ink, 2.5f);
     }
 
-    private static void HeroStanding(SKCanvas c, float breath)
+    internal static void HeroStanding(SKCanvas c, float breath)
     {
         float dy = breath * 1.5f;
         float sway = breath;
@@ -171,7 +171,7 @@ internal static class Characters
         c.Restore();
     }
 
-    private static void HeroDraw(SKCanvas c)
+    internal static void HeroDraw(SKCanvas c)
     {
         // long blade swept back behind the body, catching the light
         Line(c, "M150 170 L26 118", Ink, 12);

@@ -1,0 +1,172 @@
+using SkiaSharp;
+using static FlashCut.ArtGen.Gfx;
+
+namespace FlashCut.ArtGen;
+
+/// <summary>The play field floor, the first-level guide and the plain textures used for lights and ribbons.</summary>
+internal static class Field
+{
+    private const int BgW = 1280, BgH = 2200;
+    private static readonly SKColor Floor = new(72, 74, 146);
+    private static readonly SKColor FloorDeep = new(50, 50, 112);
+
+    public static void Generate(Output o)
+    {
+        o.Image("Art/Field/Background", BgW, BgH, "Field floor: indigo night ground, ink-wash texture, soft vignette (drawn tinted)", Background);
+        o.Image("Art/Field/Guide", 500, 400, "First-level guide: finger pressing by a small hero, dashed curved arrow", Guide);
+        o.Image("Art/Field/Glow", 256, 256, "Soft radial white glow for additive point lights", c =>
+        {
+            using var p = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateRadialGradient(new SKPoint(128, 128), 128,
+                    new[] { SKColors.White, A(SKColors.White, 0.62f), A(SKColors.White, 0.26f), A(SKColors.White, 0.07f), A(SKColors.White, 0) },
+                    new[] { 0f, 0.18f, 0.42f, 0.7f, 1f }, SKShaderTileMode.Clamp),
+            };
+            c.DrawRect(0, 0, 256, 256, p);
+        });
+        o.Image("Art/Field/Trail", 64, 16, "Soft white horizontal stroke for textured ribbons", c =>
+        {
+            using var p = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = Linear(0, 0, 0, 16, new[] { A(SKColors.White, 0), A(SKColors.White, 0.55f), SKColors.White, A(SKColors.White, 0.55f), A(SKColors.White, 0) },
+                    new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }),
+            };
+            c.DrawRect(0, 0, 64, 16, p);
+        });
+        o.Image("Art/Common/White", 4, 4, "Pure white texel block for plain shapes", c => c.Clear(SKColors.White));
+    }
+
+    private static void Background(SKCanvas c)
+    {
+        using (var bg = new SKPaint { Shader = Linear(0, 0, 0, BgH, new[] { Lighten(Floor, 0.04f), Floor, Darken(Floor, 0.06f) }) })
+        {
+            c.DrawRect(0, 0, BgW, BgH, bg);
+        }
+
+        // large soft ink pools
+        var rng = new Rng(0xF10Du);
+        for (int k = 0; k < 26; k++)
+        {
+            float x = rng.Range(-100, BgW + 100), y = rng.Range(-100, BgH + 100), r = rng.Range(120, 340);
+            using var blot = Glow(A(FloorDeep, rng.Range(0.18f, 0.4f)), r * 0.45f);
+            c.DrawOval(new SKRect(x - r, y - r * rng.Range(0.5f, 0.9f), x + r, y + r * rng.Range(0.5f, 0.9f)), blot);
+        }
+
+        // paper-like wash: fractal noise mapped to ink density
+        using (var noise = SKShader.CreatePerlinNoiseFractalNoise(0.004f, 0.006f, 5, 7f))
+        {
+            var toInk = new float[]
+            {
+                0, 0, 0, 0, 24f / 255f,
+                0, 0, 0, 0, 20f / 255f,
+                0, 0, 0, 0, 60f / 255f,
+                0.9f, 0, 0, 0, -0.30f,
+            };
+            using var p = new SKPaint { Shader = noise, ColorFilter = SKColorFilter.CreateColorMatrix(toInk) };
+            c.DrawRect(0, 0, BgW, BgH, p);
+        }
+
+        using (var fine = SKShader.CreatePerlinNoiseFractalNoise(0.35f, 0.35f, 1, 3f))
+        {
+            var lift = new float[]
+            {
+                0, 0, 0, 0, 1,
+                0, 0, 0, 0, 1,
+                0, 0, 0, 0, 1,
+                0.10f, 0, 0, 0, -0.03f,
+            };
+            using var p = new SKPaint { Shader = fine, ColorFilter = SKColorFilter.CreateColorMatrix(lift) };
+            c.DrawRect(0, 0, BgW, BgH, p);
+        }
+
+        // dry-brush strokes sweeping across, like a calligrapher's wash
+        for (int k = 0; k < 14; k++)
+        {
+            float x = rng.Range(-200, BgW), y = rng.Range(0, BgH);
+            float len = rng.Range(300, 700), bend = rng.Range(-90, 90);
+            using var path = new SKPath();
+            path.MoveTo(x, y);
+            path.QuadTo(x + len / 2, y + bend, x + len, y + rng.Range(-60, 60));
+            bool light = k % 3 == 0;
+            using var sp = GlowStroke(A(light ? Lighten(Floor, 0.25f) : FloorDeep, light ? 0.12f : 0.28f), rng.Range(14, 46), 10);
+            c.DrawPath(path, sp);
+        }
+
+        // faint pale flecks, like scattered petals in the dark
+        for (int k = 0; k < 160; k++)
+        {
+            using var f = Fill(A(new SKColor(200, 200, 240), rng.Range(0.05f, 0.16f)));
+            float x = rng.Range(0, BgW), y = rng.Range(0, BgH), r = rng.Range(1.5f, 4f);
+            c.DrawOval(new SKRect(x - r * 1.6f, y - r, x + r * 1.6f, y + r), f);
+        }
+
+        // soft vignette
+        using var vig = new SKPaint
+        {
+            Shader = SKShader.CreateRadialGradient(new SKPoint(BgW / 2f, BgH / 2f), BgH * 0.62f,
+                new[] { A(SKColors.Black, 0), A(SKColors.Black, 0), A(new SKColor(8, 6, 24), 0.7f) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(0, 0, BgW, BgH, vig);
+    }
+
+    private static void Guide(SKCanvas c)
+    {
+        // small hero at lower left
+        c.Save();
+        c.Translate(46, 150);
+        c.Scale(0.8f);
+        GroundShadow(c, 128, 252, 62, 9);
+        Characters.HeroStanding(c, 0);
+        c.Restore();
+
+        // dashed curved arrow sweeping from the hero up and to the right
+        using var arrow = new SKPath();
+        arrow.MoveTo(200, 330);
+        arrow.CubicTo(300, 360, 420, 300, 450, 120);
+        using (var shadow = Stroke(A(Ink, 0.6f), 16)) c.DrawPath(arrow, shadow);
+        using (var dash = Stroke(SKColors.White, 9))
+        {
+            dash.PathEffect = SKPathEffect.CreateDash(new[] { 26f, 16f }, 0);
+            c.DrawPath(arrow, dash);
+        }
+
+        using (var head = Characters.S("M450 74 L482 138 L452 124 L420 134 Z"))
+        {
+            using var hs = Stroke(A(Ink, 0.6f), 8);
+            c.DrawPath(head, hs);
+            using var hf = Fill(SKColors.White);
+            c.DrawPath(head, hf);
+        }
+
+        // press ripples beside the hero
+        var press = new SKPoint(216, 236);
+        for (int k = 0; k < 3; k++)
+        {
+            using var ring = Stroke(A(Cyan, 0.85f - k * 0.25f), 5 - k);
+            c.DrawCircle(press, 18 + k * 14, ring);
+        }
+
+        // pointing hand: index finger down on the press point
+        c.Save();
+        c.Translate(press.X - 14, press.Y - 6);
+        c.RotateDegrees(-20);
+        c.Scale(0.82f);
+        using (var hand = Characters.S(
+            "M0 0 Q0 -10 10 -10 Q20 -10 20 0 L20 60 Q30 52 40 58 Q50 52 60 60 Q70 56 78 66 L80 120 Q80 150 54 156 L24 156 Q4 150 -6 128 L-24 92 Q-28 80 -16 78 Q-6 78 0 90 Z"))
+        {
+            using var sh = Stroke(A(Ink, 0.7f), 10);
+            c.DrawPath(hand, sh);
+            Part(c, hand, new SKColor(250, 246, 240), 4f, 0.2f);
+        }
+
+        using (var lines = Stroke(A(Ink, 0.5f), 3))
+        {
+            c.DrawLine(40, 62, 40, 84, lines);
+            c.DrawLine(60, 64, 60, 86, lines);
+        }
+
+        c.Restore();
+    }
+}
