@@ -7,6 +7,7 @@ namespace FlashCut.ArtGen;
 internal static class Menu
 {
     private const int MenuW = 1080, MenuH = 1920;
+    private const float HeroScale = 2.1f;
     private const string CjkFont = "/usr/share/fonts/opentype/noto/NotoSerifCJK-Bold.ttc";
     private const string CjkSansFont = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc";
     private const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSerif-Bold.ttf";
@@ -81,15 +82,15 @@ internal static class Menu
             c.DrawCircle(p, rng.Range(20, 60), m);
         }
 
-        // ink clouds drifting across the moon
-        for (int k = 0; k < 7; k++)
+        // a few thin ink clouds drifting low across the moon
+        for (int k = 0; k < 3; k++)
         {
-            float y = 420 + k * 70 + rng.Range(-20, 20);
-            float x = rng.Range(-100, 500);
-            using var cl = GlowStroke(A(new SKColor(24, 20, 60), 0.75f), rng.Range(18, 40), 10);
+            float y = 690 + k * 64 + rng.Range(-10, 10);
+            float x = rng.Range(-60, 300);
+            using var cl = GlowStroke(A(new SKColor(24, 20, 60), 0.55f - k * 0.1f), rng.Range(10, 22), 8);
             using var path = new SKPath();
             path.MoveTo(x, y);
-            path.QuadTo(x + 400, y - rng.Range(10, 40), x + rng.Range(700, 1000), y + rng.Range(-10, 20));
+            path.CubicTo(x + 250, y - rng.Range(20, 50), x + 600, y + rng.Range(10, 40), x + rng.Range(800, 1000), y - rng.Range(0, 30));
             c.DrawPath(path, cl);
         }
 
@@ -122,8 +123,8 @@ internal static class Menu
 
         // the hero in silhouette with a cold rim of moonlight
         c.Save();
-        c.Translate(260, 1502 - 252 * 1.35f);
-        c.Scale(1.35f);
+        c.Translate(380 - 128 * HeroScale, 1506 - 252 * HeroScale);
+        c.Scale(HeroScale);
         using (var rimLight = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(A(new SKColor(190, 200, 255), 0.9f), SKBlendMode.SrcIn) })
         {
             c.Save();
