@@ -351,12 +351,16 @@ public sealed class World
         _delayedDestroy.RemoveAll(static d => d.Obj.IsDestroyed);
         Compact();
         SceneIndex = index;
-        Build(() =>
-        {
-            _sceneBuilders[index](this);
-            return 0;
-        });
+        BuildScene(_sceneBuilders[index]);
     }
+
+    // Kept apart from ApplyPendingScene: a lambda there would allocate its closure on every
+    // call of that method, that is, every frame.
+    private void BuildScene(Action<World> builder) => Build(() =>
+    {
+        builder(this);
+        return 0;
+    });
 
     private void DestroyNow(SceneObject obj)
     {
