@@ -51,10 +51,12 @@ public sealed class Routine
 /// <summary>Advances every routine once per frame, after the per-frame hooks.</summary>
 public sealed class RoutineRunner
 {
-    // Two tolerant comparisons: 60 frames of 1/60 s must count as one second.
-    private const double Tolerance = 1e-9;
+    // Frame times are floats: 60 frames of 1/60 s add up to a hair over or under one second,
+    // and must count as exactly one second.
+    private const double Tolerance = 1e-6;
 
     private readonly List<Routine> _routines = [];
+    private readonly List<IEnumerator<Wait>> _stepping = [];
     private readonly GameClock _clock;
 
     internal RoutineRunner(GameClock clock) => _clock = clock;
@@ -64,6 +66,7 @@ public sealed class RoutineRunner
     /// <summary>Runs the body up to its first wait at once, then resumes it frame by frame.</summary>
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
+        if (_stepping.Contains(body)) throw new InvalidOperationException("A routine cannot restart itself from inside its own body.");
         var routine = new Routine(owner, body, _clock.FrameCount);
         Step(routine);
         if (!routine.IsDone) _routines.Add(routine);
@@ -86,7 +89,7 @@ public sealed class RoutineRunner
         {
             Routine r = _routines[i];
             if (r.IsDone) continue;
-            if (r.Owner.IsDestroyed || !r.Owner.Owner.ActiveInHierarchy)
+            if (r.Owner.IsDestroyed || r.Owner.Owner.IsDestroying || !r.Owner.Owner.ActiveInHierarchy)
             {
                 r.IsDone = true;
                 continue;
@@ -112,10 +115,10 @@ public sealed class RoutineRunner
         }
     }
 
-    private static void Step(Routine r)
+    private void Step(Routine r)
     {
-        if (r.Running) throw new InvalidOperationException("A routine cannot resume itself.");
         r.Running = true;
+        _stepping.Add(r.Body);
         try
         {
             if (r.IsDone || !r.Body.MoveNext())
@@ -129,6 +132,7 @@ public sealed class RoutineRunner
         finally
         {
             r.Running = false;
+            _stepping.RemoveAt(_stepping.Count - 1);
         }
     }
 }

@@ -15,8 +15,9 @@ public sealed class TimerService : Behaviour
 {
     public const string ObjectName = "TimerService";
 
-    // Equal within rounding counts as not yet past: 60 frames of 1/60 s have not passed 1 s.
-    private const double Tolerance = 1e-9;
+    // Frame times are floats: equal within their rounding counts as not yet past, so 60 frames
+    // of 1/60 s have not passed 1 s.
+    private const double Tolerance = 1e-6;
 
     private readonly List<Entry> _timers = [];
 

@@ -1,0 +1,107 @@
+using System.Numerics;
+using FlashCut.Engine;
+
+namespace FlashCut.Engine.Tests;
+
+public class ContactTests
+{
+    private sealed class Listener : Behaviour, IContactListener
+    {
+        public List<string> Began { get; } = [];
+        public void OnContactBegan(BoxTrigger own, BoxTrigger other) => Began.Add(other.Owner.Name);
+    }
+
+    private static (BoxTrigger Box, Listener Listener) Box(TestWorld t, string name, float x, float y, float size = 1f)
+    {
+        var obj = new SceneObject(t.World, name);
+        obj.Transform.Position = new Vector3(x, y, 0);
+        BoxTrigger box = obj.AddComponent<BoxTrigger>(b => b.Size = new Vector2(size, size));
+        return (box, obj.AddComponent<Listener>());
+    }
+
+    [Fact]
+    public void ANewOverlapIsReportedOnceToBothSides()
+    {
+        var t = new TestWorld();
+        var (a, la) = Box(t, "A", 0, 0);
+        var (_, lb) = Box(t, "B", 3, 0);
+        t.Step();
+        a.Transform.Position = new Vector3(2.5f, 0, 0);
+        t.Step(5);
+        Assert.Equal(["B"], la.Began);
+        Assert.Equal(["A"], lb.Began);
+    }
+
+    [Fact]
+    public void DisablingABoxEndsItsContactsAndEnablingStartsAFreshOne()
+    {
+        var t = new TestWorld();
+        var (a, la) = Box(t, "A", 0, 0);
+        Box(t, "B", 0.5f, 0);
+        t.Step();
+        a.Enabled = false;
+        t.Step(2);
+        a.Enabled = true;
+        t.Step(2);
+        Assert.Equal(["B", "B"], la.Began);
+    }
+
+    [Fact]
+    public void NoPassRunsWhileFrozenButPositionsTakenThenAreTested()
+    {
+        var t = new TestWorld();
+        var (a, la) = Box(t, "A", 0, 0, 0.5f);
+        Box(t, "B", 5, 0, 0.5f);
+        t.Step();
+        t.World.Clock.TimeScale = 0;
+        a.Transform.Position = new Vector3(5, 0, 0);   // passes over B while the field is frozen
+        t.Step();
+        a.Transform.Position = new Vector3(10, 0, 0);
+        t.Step();
+        Assert.Empty(la.Began);
+        t.World.Clock.TimeScale = 1;
+        t.Step();
+        Assert.Equal(["B"], la.Began);
+    }
+
+    [Fact]
+    public void BoxesBeingDestroyedTakeNoPart()
+    {
+        var t = new TestWorld();
+        var (a, la) = Box(t, "A", 0, 0);
+        var (b, _) = Box(t, "B", 3, 0);
+        t.Step();
+        t.World.Destroy(b.Owner);
+        a.Transform.Position = new Vector3(3, 0, 0);
+        t.Step(3);
+        Assert.Empty(la.Began);
+    }
+
+    [Fact]
+    public void TheSweepFindsTheSamePairsAsTestingAllPairs()
+    {
+        static List<string> Run(bool allPairs)
+        {
+            var t = new TestWorld();
+            t.World.Contacts.AllPairs = allPairs;
+            var random = new GameRandom(7);
+            var listeners = new List<Listener>();
+            var boxes = new List<BoxTrigger>();
+            for (int i = 0; i < 300; i++)
+            {
+                var (box, l) = Box(t, "B" + i, random.Range(-20f, 20f), random.Range(-20f, 20f), random.Range(0.2f, 2f));
+                boxes.Add(box);
+                listeners.Add(l);
+            }
+            for (int frame = 0; frame < 30; frame++)
+            {
+                foreach (BoxTrigger box in boxes) box.Transform.Position += new Vector3(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f), 0);
+                t.Step();
+            }
+            return listeners.SelectMany((l, i) => l.Began.Select(o => i + ">" + o)).ToList();
+        }
+        List<string> sweep = Run(false);
+        Assert.NotEmpty(sweep);
+        Assert.Equal(Run(true), sweep);
+    }
+}
