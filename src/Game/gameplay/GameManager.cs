@@ -1,0 +1,317 @@
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>
+/// A list of listeners raised together, configured on a scene object (the match controller's
+/// end-of-dash and score notices). Listeners added while it is raised wait for the next raise.
+/// </summary>
+public sealed class EventList
+{
+    private readonly List<Action> _listeners = [];
+    private Action[] _snapshot = [];
+    private bool _dirty;
+
+    public int Count => _listeners.Count;
+
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _dirty = true;
+    }
+
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners.Remove(listener)) _dirty = true;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _dirty = true;
+    }
+
+    public void Invoke()
+    {
+        // A cached copy, so a listener may remove itself without the raise allocating every dash.
+        if (_dirty)
+        {
+            _snapshot = [.. _listeners];
+            _dirty = false;
+        }
+        foreach (Action listener in _snapshot) listener();
+    }
+}
+
+/// <summary>
+/// The match controller of the game scene: how a match begins, the flags every gameplay piece
+/// reads, the score and best streak, the level aim, and the two endings (win; death with one
+/// revive per match).
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public const int StateWaiting = 0;
+    public const int StateRunning = 1;
+    public const int StateEnded = 2;
+
+    /// <summary>Real seconds between the hero's death and the revive or lose popup.</summary>
+    public const float DeathPopupDelay = 1.5f;
+
+    public const string DrawLineName = "DrawLine";
+    public const string DrawObjectName = "trailrenderer";
+    public const string FieldName = "Field";
+
+    public static GameManager? Instance;
+
+    public bool isMove;
+    public bool isShared;
+    private int _aimType;
+    private int _aimNum;
+    private float _time;
+    public int state;
+    public int drawState;
+    public EventList playerMoveEndEvent = new();
+    public EventList ScoreEvent = new();
+    private int _score;
+    private int _maxKillNum;
+
+    static GameManager() => ProcessState.OnReset(static () => Instance = null);
+
+    /// <summary>Aim of the match: 0 none, 1 score, 2 kill streak, 3 survival seconds.</summary>
+    public int AimType => _aimType;
+
+    public int AimNum => _aimNum;
+
+    /// <summary>Real seconds spent running; the survival aim and the snapshot read it.</summary>
+    public float MatchTime => _time;
+
+    public int Score
+    {
+        get => _score;
+        set
+        {
+            _score = value;
+            // The aim is tested before listeners hear of the score: a win freezes the field first.
+            if (_aimType == Game.AimType.Score && value >= _aimNum) WinShow();
+            ScoreEvent?.Invoke();
+        }
+    }
+
+    public int MaxKillNum
+    {
+        get => _maxKillNum;
+        set
+        {
+            _maxKillNum = value;
+            if (_aimType == Game.AimType.KillStreak && value >= _aimNum) WinShow();
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance is not null && !Instance.IsDestroyed && Instance != this)
+        {
+            World.Destroy(Owner);
+            return;
+        }
+        Instance = this;
+        Snapshot.WriteMatch = WriteSnapshot;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+            Snapshot.WriteMatch = null;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (Instance != this) return;
+        state = StateWaiting;
+        SetDrawActive(false);
+        Clock.TimeScale = 0f;
+        PowerUpAdsCheck();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (state != StateRunning) return;
+        _time += Clock.UnscaledDeltaTime;
+        if (_aimType == Game.AimType.Survive) CheckAimTime();
+    }
+
+    public void PowerUpAdsCheck()
+    {
+        if (GameMainManager.Instance.IsFailed)
+        {
+            Popups?.AdsPopShow();
+            return;
+        }
+        ModelCheck();
+    }
+
+    public void ModelCheck()
+    {
+        if (GameMainManager.Instance.IsLevel) AimState();
+        else GameStart();
+    }
+
+    public void AimState()
+    {
+        int level = GameMainManager.Instance.CurrentLevelNum;
+        if (level >= 1)
+        {
+            LevelData? row = LevelDataManager.Instance.Find(level);
+            if (row is not null)
+            {
+                _aimType = row.aimType;
+                _aimNum = row.aimNum;
+            }
+            else
+            {
+                // A level past the table (an edited save, a shortened table) plays with no aim
+                // rather than failing: the player can still play it and leave through the lose popup.
+                Log.Warning("关卡表中没有第" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "关，本局无目标");
+            }
+        }
+        World.FindFirst<HudManager>()?.ShowAimText(_aimType, _aimNum);
+        Popups?.AimPopShow(_aimType, _aimNum);
+    }
+
+    public void GameStart()
+    {
+        Clock.TimeScale = 1f;
+        state = StateRunning;
+        SetDrawActive(true);
+    }
+
+    public void MoveEnd() => playerMoveEndEvent?.Invoke();
+
+    private void CheckAimTime()
+    {
+        if (_time >= _aimNum && !isMove && drawState == 0) WinShow();
+    }
+
+    private void CheckAimScore()
+    {
+        if (_score >= _aimNum) WinShow();
+    }
+
+    private void CheckAimKill()
+    {
+        if (_maxKillNum >= _aimNum) WinShow();
+    }
+
+    private void WinShow()
+    {
+        // One win per match: a dash that reaches two aims at once, or the survival test on the
+        // frames before the popup opens, must not stack win popups.
+        if (state == StateEnded || _winShown) return;
+        _winShown = true;
+        Clock.TimeScale = 0f;
+        SetDrawActive(false);
+        Popups?.WinPopShow();
+    }
+
+    private bool _winShown;
+
+    public void PlayerDead()
+    {
+        Log.Info("通知死亡，显示UI");
+        Clock.TimeScale = 0f;
+        SetDrawActive(false);
+        World.FindFirst<PlayerManager>()?.PlayDeadEffect();
+        StartRoutine(EventSend());
+    }
+
+    private IEnumerator<Wait> EventSend()
+    {
+        yield return Wait.RealSeconds(DeathPopupDelay);
+        Log.Info(isShared ? "True" : "False");
+        if (isShared)
+        {
+            Popups?.LosePanelShow();
+        }
+        else
+        {
+            Popups?.SharePopShow();
+            isShared = true;
+        }
+    }
+
+    public void Restart()
+    {
+        Clock.TimeScale = 1f;
+        FindEnemy1();
+        SetDrawActive(true);
+        World.FindFirst<PlayerManager>()?.Restart();
+        Gauge? gauge = World.FindFirst<HudManager>()?.powerSlider;
+        if (gauge is not null) gauge.Value = 1f;
+        World.FindFirst<FieldManager>()?.BgColorRecover();
+    }
+
+    private readonly List<SceneObject> _fieldChildren = [];
+
+    private void FindEnemy1()
+    {
+        SceneObject? field = World.Find(FieldName);
+        if (field is not null)
+        {
+            // A copy: each death may detach or destroy its object while we walk.
+            _fieldChildren.Clear();
+            foreach (Transform child in field.Transform.Children) _fieldChildren.Add(child.Owner);
+            foreach (SceneObject child in _fieldChildren)
+            {
+                switch (child.Name)
+                {
+                    case "Enemy_1(Clone)":
+                    case "Enemy_2(Clone)":
+                    case "Enemy_3(Clone)":
+                        child.GetComponent<EnemyManager>()?.Dead();
+                        break;
+                    case "MagicMissile(Clone)":
+                        child.GetComponent<MagicMissile>()?.Dead();
+                        break;
+                }
+            }
+            _fieldChildren.Clear();
+        }
+        Log.Info("全找到了");
+    }
+
+    private UIManager? Popups => World.FindFirst<UIManager>();
+
+    /// <summary>
+    /// The draw object is activated through its parent because an inactive object cannot be
+    /// found by a global search; it is switched off through the global search.
+    /// </summary>
+    private void SetDrawActive(bool active)
+    {
+        if (active)
+        {
+            World.Find(DrawLineName)?.Transform.Find(DrawObjectName)?.Owner.SetActive(true);
+        }
+        else
+        {
+            World.Find(DrawObjectName)?.SetActive(false);
+        }
+    }
+
+    private void WriteSnapshot(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("state", state);
+        w.WriteNumber("drawState", drawState);
+        w.WriteBoolean("isMove", isMove);
+        w.WriteNumber("score", _score);
+        w.WriteNumber("maxKillNum", _maxKillNum);
+        w.WriteNumber("aimType", _aimType);
+        w.WriteNumber("aimNum", _aimNum);
+        w.WriteNumber("time", _time);
+        w.WriteBoolean("isShared", isShared);
+        w.WriteEndObject();
+    }
+}

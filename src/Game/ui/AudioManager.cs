@@ -1,0 +1,107 @@
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>
+/// The one audio service of the process: a music source and an effects source, kept across
+/// scene loads. Each scene builds one; copies built by later loads remove themselves.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public const string ObjectName = "AudioManager";
+
+    /// <summary>Music volume lost per frame while the old clip fades out.</summary>
+    public const float FadeStep = 0.01f;
+
+    /// <summary>The new clip starts once the old one is below this volume.</summary>
+    public const float FadeFloor = 0.1f;
+
+    public const string ClickClip = "Music/Click";
+
+    public static AudioManager? Instance;
+
+    public SoundSource? audioBg;
+    public SoundSource? audioClip;
+
+    private SoundClip? _click;
+
+    static AudioManager() => ProcessState.OnReset(static () =>
+    {
+        Instance = null;
+        Button.ClickFeedback = null;
+    });
+
+    protected override void OnCreated()
+    {
+        if (Instance is null || Instance.IsDestroyed)
+        {
+            Instance = this;
+            World.KeepAcrossLoads(Owner);
+            Log.Info("创建音乐控制器");
+            _click = Assets.LoadClip(ClickClip);
+            Button.ClickFeedback = PlayClick;
+        }
+        else
+        {
+            Log.Info("多余了删掉");
+            World.Destroy(Owner);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        Button.ClickFeedback = null;
+    }
+
+    private void PlayClick() => AudioClipPlay(_click);
+
+    public void Play()
+    {
+        audioBg?.Play();
+        GameMainManager.Instance.voice = true;
+    }
+
+    public void Stop()
+    {
+        audioBg?.Stop();
+        GameMainManager.Instance.voice = false;
+    }
+
+    public void PlayClip()
+    {
+        if (audioClip is not null) audioClip.Volume = 1f;
+        GameMainManager.Instance.sound = true;
+    }
+
+    public void StopClip()
+    {
+        if (audioClip is not null) audioClip.Volume = 0f;
+        GameMainManager.Instance.sound = false;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever the effects source plays; silent while effects are off.</summary>
+    public void AudioClipPlay(SoundClip? clip) => audioClip?.PlayOnce(clip);
+
+    /// <summary>Fades to <paramref name="clip"/> unless it is already the music clip.</summary>
+    public void AudioBgmPlay(SoundClip? clip)
+    {
+        if (audioBg is null || audioBg.Clip == clip) return;
+        StartRoutine(ChangeBgm(clip));
+    }
+
+    /// <summary>Counts frames, not seconds: the change runs at any time scale and across a scene load.</summary>
+    private IEnumerator<Wait> ChangeBgm(SoundClip? clip)
+    {
+        SoundSource source = audioBg!;
+        while (source.Volume >= FadeFloor)
+        {
+            source.Volume -= FadeStep;
+            yield return Wait.Frame;
+        }
+        source.Clip = clip;
+        source.Volume = 1f;
+        source.Play();
+    }
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>The two result lines every end popup shows.</summary>
+internal static class MatchResult
+{
+    public static void Write(SceneObject? score, SceneObject? kill)
+    {
+        GameManager? manager = GameManager.Instance;
+        int points = manager?.Score ?? 0;
+        int best = manager?.MaxKillNum ?? 0;
+        Label? scoreLabel = score?.GetComponent<Label>();
+        if (scoreLabel is not null) scoreLabel.Text = UiText.Get("CurrentScore", "当前分数：") + points.ToString(CultureInfo.InvariantCulture);
+        Label? killLabel = kill?.GetComponent<Label>();
+        if (killLabel is not null) killLabel.Text = UiText.Get("BestStreakLine", "最高连杀：") + best.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static void SetEnded()
+    {
+        if (GameManager.Instance is not null) GameManager.Instance.state = GameManager.StateEnded;
+    }
+}
+
+/// <summary>Aim reached: the saved level moves on; next level while levels remain, otherwise home.</summary>
+public sealed class WinPop : Behaviour
+{
+    public const string WinClipPath = "Music/GameWin";
+
+    private Button? _next;
+    private Button? _home;
+    private SoundClip? _winClip;
+    public SceneObject? score;
+    public SceneObject? kill;
+    public SoundClip? startClip;
+    private bool _closed;
+
+    protected override void OnStart()
+    {
+        _next = Transform.Find("Next")?.Owner.GetComponent<Button>();
+        _home = Transform.Find("Home")?.Owner.GetComponent<Button>();
+        _next?.AddListener(Next);
+        _home?.AddListener(Home);
+        _winClip = Assets.LoadClip(WinClipPath);
+        AudioManager.Instance?.AudioClipPlay(_winClip);
+        GameMainManager progress = GameMainManager.Instance;
+        progress.IsFailed = false;
+        MatchResult.SetEnded();
+        progress.SetCurrentLevelNum(progress.CurrentLevelNum + 1);
+        ShowTextInfo();
+        BtnState();
+    }
+
+    private void Next()
+    {
+        if (_closed) return;
+        _closed = true;
+        AudioManager.Instance?.AudioClipPlay(startClip);
+        SceneFadeInOut.Request(World, GameScenes.Match);
+        World.Destroy(Owner);
+    }
+
+    private void Home()
+    {
+        if (_closed) return;
+        _closed = true;
+        AudioManager.Instance?.AudioClipPlay(startClip);
+        SceneFadeInOut.Request(World, GameScenes.Start);
+        World.Destroy(Owner);
+    }
+
+    private void BtnState()
+    {
+        bool levelsRemain = GameMainManager.Instance.IsPass == SettingKeys.No;
+        _home?.Owner.SetActive(!levelsRemain);
+        _next?.Owner.SetActive(levelsRemain);
+    }
+
+    private void ShowTextInfo() => MatchResult.Write(score, kill);
+}
+
+/// <summary>The match is lost: the next match starts with the power-up offer; retry or home.</summary>
+public sealed class LosePop : Behaviour
+{
+    private Button? _retry;
+    private Button? _home;
+    public SceneObject? score;
+    public SceneObject? kill;
+    public SoundClip? startClip;
+    private bool _closed;
+
+    protected override void OnStart()
+    {
+        _retry = Transform.Find("retry")?.Owner.GetComponent<Button>();
+        _home = Transform.Find("home")?.Owner.GetComponent<Button>();
+        _retry?.AddListener(Retry);
+        _home?.AddListener(Home);
+        GameMainManager.Instance.IsFailed = true;
+        MatchResult.SetEnded();
+        ShowTextInfo();
+    }
+
+    private void Retry()
+    {
+        if (_closed) return;
+        _closed = true;
+        AudioManager.Instance?.AudioClipPlay(startClip);
+        SceneFadeInOut.Request(World, GameScenes.Match);
+        World.Destroy(Owner);
+    }
+
+    private void Home()
+    {
+        if (_closed) return;
+        _closed = true;
+        AudioManager.Instance?.AudioClipPlay(startClip);
+        SceneFadeInOut.Request(World, GameScenes.Start);
+        World.Destroy(Owner);
+    }
+
+    private void ShowTextInfo() => MatchResult.Write(score, kill);
+}
+
+/// <summary>
+/// The revive offer after the first death: a pulsing revive button, a decline button shown after
+/// 5 s, and a countdown from 10 that leads to the lose popup when it runs out.
+/// </summary>
+public sealed class SharePop : Behaviour
+{
+    public const double EndButtonDelay = 5.0;
+
+    public SceneObject? btn;
+    public SceneObject? score;
+    public SceneObject? kill;
+    public SceneObject? countdown;
+    public SceneObject? endBtn;
+    private Label? _countdownText;
+    private float _time;
+    public int countdownTime = 10;
+    private bool _isAdsShow;
+    private bool _closed;
+
+    protected override void OnStart()
+    {
+        endBtn?.GetComponent<Button>()?.AddListener(EndGame);
+        endBtn?.SetActive(false);
+        if (btn is not null) StartRoutine(OfferPulse.Run(this, btn));
+        btn?.GetComponent<Button>()?.AddListener(Share);
+        ShowTextInfo();
+        _countdownText = countdown?.GetComponent<Label>();
+        ShowCountdown();
+        MatchResult.SetEnded();
+        StartRoutine(ShowEndBtn());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_closed) return;
+        _time += Clock.UnscaledDeltaTime;
+        if (_time >= 1f)
+        {
+            countdownTime -= 1;
+            ShowCountdown();
+            _time = 0f;
+        }
+        if (countdownTime == -1)
+        {
+            countdownTime = 0;
+            ShowCountdown();
+            if (!_isAdsShow)
+            {
+                World.FindFirst<UIManager>()?.LosePanelShow();
+                Close();
+            }
+        }
+    }
+
+    private IEnumerator<Wait> ShowEndBtn()
+    {
+        yield return Wait.RealSeconds(EndButtonDelay);
+        endBtn?.SetActive(true);
+    }
+
+    /// <summary>Holds the offer open past its countdown while a revive video plays; the video service sets it.</summary>
+    public void HoldForVideo(bool playing) => _isAdsShow = playing;
+
+    private void Share()
+    {
+        // No video service is wired yet: the revive is granted straight away.
+        Log.Info(OfferLog.NoVideo);
+        AdsReward();
+    }
+
+    public void AdsReward()
+    {
+        if (_closed) return;
+        GameManager.Instance?.Restart();
+        if (GameManager.Instance is not null) GameManager.Instance.state = GameManager.StateRunning;
+        ToastManager.Instance.Show(UiText.Get("Revived", "成功复活！继续连杀！"));
+        Close();
+    }
+
+    private void EndGame()
+    {
+        if (_closed) return;
+        Close();
+        World.FindFirst<UIManager>()?.LosePanelShow();
+    }
+
+    public void AdsSkip()
+    {
+        if (_closed) return;
+        World.FindFirst<UIManager>()?.LosePanelShow();
+        Close();
+    }
+
+    private void Close()
+    {
+        _closed = true;
+        World.Destroy(Owner);
+    }
+
+    private void ShowTextInfo() => MatchResult.Write(score, kill);
+
+    private void ShowCountdown()
+    {
+        if (_countdownText is not null) _countdownText.Text = countdownTime.ToString(CultureInfo.InvariantCulture);
+    }
+}
