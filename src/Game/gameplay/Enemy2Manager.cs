@@ -1,0 +1,38 @@
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>The caster: stands where it was spawned, faces the hero once and fires a missile every few seconds.</summary>
+public sealed class Enemy2Manager : EnemyManager
+{
+    public const string MissilePath = "Prefabs/MagicMissile";
+    public const float FireInterval = 3f;
+
+    private Template? _magicMissile;
+    private SceneObject? _player;
+
+    protected override void OnStart()
+    {
+        BaseStart();
+        _magicMissile = Assets.LoadTemplate(MissilePath);
+        _player = World.Find(PlayerName);
+        SetDir();
+        Timers.Loop(this, FireInterval, CreateMagicMissile);
+    }
+
+    /// <summary>Faces the hero once; the caster never turns again.</summary>
+    private void SetDir()
+    {
+        if (Look is null) return;
+        Look.FlipX = PositionOf(_player, Transform.Position).X - Transform.Position.X < 0;
+    }
+
+    private void CreateMagicMissile()
+    {
+        if (_magicMissile is null) return;
+        SceneObject missile = World.Clone(_magicMissile, Transform.Parent);
+        missile.Transform.Position = Transform.Position;
+    }
+
+    protected override EnemyCreateManager.Enemy? RecordOf(EnemyCreateManager spawner) => spawner.enemy2;
+}
