@@ -12,7 +12,6 @@ namespace FlashCut.Game.Tests;
 public sealed class FontCoverageTests
 {
     private const string FontPath = "assets/Fonts/FlashCut-Bold.ttf";
-    private const string SolutionFile = "FlashCut.slnx";
 
     private static readonly (string Folder, string Pattern)[] TextSources =
     [
@@ -24,7 +23,7 @@ public sealed class FontCoverageTests
     [Fact]
     public void EveryCharacterInTheGamesTextsIsInTheFont()
     {
-        string root = FindRepoRoot();
+        string root = RepoPaths.Root;
         HashSet<int> mapped = TrueTypeCmap.ReadCodepoints(File.ReadAllBytes(Path.Combine(root, FontPath)));
 
         var missingByFile = new SortedDictionary<string, SortedSet<int>>(StringComparer.Ordinal);
@@ -94,7 +93,7 @@ public sealed class FontCoverageTests
     {
         byte[] font = source switch
         {
-            "game font" => File.ReadAllBytes(Path.Combine(FindRepoRoot(), FontPath)),
+            "game font" => File.ReadAllBytes(Path.Combine(RepoPaths.Root, FontPath)),
             "format 4 fixture" => CmapFixtures.Format4Ascii(),
             _ => CmapFixtures.Format12Ascii(),
         };
@@ -115,18 +114,6 @@ public sealed class FontCoverageTests
         {
             Assert.Equal(95, mapped.Count);
         }
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, SolutionFile)))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException($"no {SolutionFile} above {AppContext.BaseDirectory}");
     }
 }
 

@@ -91,15 +91,10 @@ public sealed class GameHarness : IDisposable
 
 public static class RepoPaths
 {
-    public static string Root
-    {
-        get
-        {
-            string? dir = AppContext.BaseDirectory;
-            while (dir is not null && !File.Exists(Path.Combine(dir, "FlashCut.slnx"))) dir = Path.GetDirectoryName(dir);
-            return dir ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    /// <summary>The repository this test file was compiled from (the build output may live elsewhere).</summary>
+    public static string Root => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", ".."));
 
     public static string Assets => Path.Combine(Root, "assets");
+
+    private static string ThisFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
 }

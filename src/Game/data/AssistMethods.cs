@@ -24,10 +24,15 @@ public static class AssistMethods
         }
         catch (JsonException e)
         {
-            log.Error(e.ToString());
+            log.Error($"Table text at \"{address}\" is not valid JSON: {e}");
             return null;
         }
     }
+
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>A document as text for the log, its Chinese kept readable; "null" for none.</summary>
+    public static string Describe(JsonNode? document) => document?.ToJsonString(Readable) ?? "null";
 
     public static int ReadInt(JsonNode? data, string key)
     {
@@ -78,7 +83,7 @@ public static class AssistMethods
 
     private static int WrongKind(JsonNode row, string key, string expected)
     {
-        World.Current.Log.Error($"Table row {row.ToJsonString()}: \"{key}\" is not {expected}; read as absent.");
+        World.Current.Log.Error($"Table row {Describe(row)}: \"{key}\" is not {expected}; read as absent.");
         return 0;
     }
 }

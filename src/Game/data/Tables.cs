@@ -48,7 +48,7 @@ public sealed class LevelDataManager : Singleton<LevelDataManager>
         LevelDataList ??= [];
         LevelDataList.Clear();
         _data = AssistMethods.ReadData(Path);
-        World.Current.Log.Info(_data?.ToJsonString() ?? "");
+        World.Current.Log.Info(AssistMethods.Describe(_data));
         if (_data is not null) LoadData();
     }
 
@@ -97,7 +97,7 @@ public sealed class LanguageDataManager : Singleton<LanguageDataManager>
         languageDataList ??= [];
         languageDataList.Clear();
         _data = AssistMethods.ReadData(Path);
-        World.Current.Log.Info(_data?.ToJsonString() ?? "");
+        World.Current.Log.Info(AssistMethods.Describe(_data));
         if (_data is not null) LoadData();
     }
 
@@ -142,7 +142,7 @@ public sealed class DifficultyDataManager : Singleton<DifficultyDataManager>
         DifficultyDataList ??= [];
         DifficultyDataList.Clear();
         _data = AssistMethods.ReadData(Path);
-        World.Current.Log.Info(_data?.ToJsonString() ?? "");
+        World.Current.Log.Info(AssistMethods.Describe(_data));
         if (_data is not null) LoadData();
     }
 

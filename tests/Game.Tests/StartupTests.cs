@@ -1,0 +1,100 @@
+using FlashCut.Engine;
+using FlashCut.Game;
+
+namespace FlashCut.Game.Tests;
+
+public sealed class StartupTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-startup-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void FirstStartWritesTheDefaultsAndASecondProcessChangesNothing()
+    {
+        using (var first = new GameHarness(dataDir: _dir))
+        {
+            first.Step(3);
+            Assert.Equal(1, first.Settings.GetInt("CurrentLevelNum"));
+            Assert.Equal(1, first.Settings.GetInt("MaxLevelNum"));
+            Assert.Equal(2, first.Settings.GetInt("IsPass"));
+            Assert.Equal(2, first.Settings.GetInt("IsUnluck"));
+            Assert.Equal(10, first.Settings.GetInt("Strength"));
+            Assert.Equal(1, first.Log.Count("创建"));
+            Assert.Equal(1, first.Log.Count("初始化体力"));
+        }
+        string before = File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName));
+        using var second = new GameHarness(dataDir: _dir); // a new process: fresh statics, same disk
+        second.Step(3);
+        Assert.Equal(1, second.Log.Count("创建"));
+        Assert.Equal(0, second.Log.Count("初始化体力"));
+        Assert.Equal(before, File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void ReloadingTheStartSceneKeepsTheFirstBootstrapAndEachLevelRowOnce()
+    {
+        using var game = new GameHarness();
+        game.Step();
+        GameStart first = GameStart.Instance!;
+        int rows = LevelDataManager.Instance.LevelDataList.Count;
+        Assert.True(rows >= 20);
+        for (int i = 0; i < 3; i++)
+        {
+            game.World.LoadScene(GameScenes.Start);
+            game.Step();
+        }
+        Assert.Same(first, GameStart.Instance);
+        Assert.False(first.IsDestroyed);
+        Assert.Equal(rows, LevelDataManager.Instance.LevelDataList.Count);
+        Assert.Equal(rows, LevelDataManager.Instance.LevelDataList.Select(r => r.id).Distinct().Count());
+        Assert.Equal(1, game.Log.Count("创建"));
+        Assert.Equal(12, DifficultyDataManager.Instance.DifficultyDataList.Count);
+    }
+
+    private sealed class ToastProbe : Behaviour;
+    private sealed class KillToastProbe : Behaviour;
+
+    [Fact]
+    public void MonoSingletonsShareOneHolderPerSceneAndSingletonsLiveAcrossScenes()
+    {
+        using var game = new GameHarness();
+        GameMainManager progress = GameMainManager.Instance;
+        ToastProbe toast = MonoSingleton<ToastProbe>.Instance;
+        KillToastProbe kill = MonoSingleton<KillToastProbe>.Instance;
+        Assert.Same(toast.Owner, kill.Owner);
+        Assert.Equal(MonoSingleton<ToastProbe>.HolderName, toast.Owner.Name);
+        Assert.Same(toast, MonoSingleton<ToastProbe>.Instance);
+        game.World.LoadScene(GameScenes.Start);
+        game.Step();
+        ToastProbe toastAfter = MonoSingleton<ToastProbe>.Instance;
+        KillToastProbe killAfter = MonoSingleton<KillToastProbe>.Instance;
+        Assert.NotSame(toast, toastAfter);
+        Assert.NotSame(toast.Owner, toastAfter.Owner);
+        Assert.Same(toastAfter.Owner, killAfter.Owner);
+        Assert.Same(progress, GameMainManager.Instance);
+    }
+
+    private sealed class Fragile
+    {
+        public static int Attempts;
+        public Fragile()
+        {
+            if (++Attempts == 1) throw new InvalidOperationException("first construction fails");
+        }
+    }
+
+    private sealed class FragileSingleton : Singleton<Fragile>;
+
+    [Fact]
+    public void ASingletonWhoseConstructorFailsIsTriedAgainOnTheNextRead()
+    {
+        Fragile.Attempts = 0;
+        // new T() in a generic reaches the constructor through reflection, which wraps what it throws.
+        Exception e = Assert.ThrowsAny<Exception>(() => FragileSingleton.Instance);
+        Assert.IsType<InvalidOperationException>(e.InnerException ?? e);
+        Fragile made = FragileSingleton.Instance;
+        Assert.Same(made, FragileSingleton.Instance);
+        Assert.Equal(2, Fragile.Attempts);
+    }
+}
