@@ -1,0 +1,144 @@
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>The popup and toast templates of the game scene, registered under their resource paths.</summary>
+public static class PopTemplates
+{
+    /// <summary>Clip of the buttons that leave the match screens, over the ordinary click.</summary>
+    public const string LeaveClip = "Music/Slash";
+
+    // Vertical places inside a large panel (900 × 1100), from its centre.
+    private const float TitleY = -470f;
+    private const float ButtonY = 330f;
+
+    public static void Register(World world)
+    {
+        Assets a = world.Assets;
+        a.RegisterTemplate(UIManager.AimPopPath, BuildAimPop);
+        a.RegisterTemplate(UIManager.GuidePopPath, BuildGuidePop);
+        a.RegisterTemplate(UIManager.AdsPopPath, BuildAdsPop);
+        a.RegisterTemplate(UIManager.WinPopPath, BuildWinPop);
+        a.RegisterTemplate(UIManager.SharePopPath, BuildSharePop);
+        a.RegisterTemplate(UIManager.LosePopPath, BuildLosePop);
+        a.RegisterTemplate(ToastManager.TemplatePath, BuildToast);
+        a.RegisterTemplate(KillToastManager.TemplatePath, BuildKillToast);
+    }
+
+    private static SceneObject BuildAimPop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "aimPop", "Art/UI/PanelSmall", -230f, UiText.Get("Aim", "本关目标"));
+        Label aim = UiBuild.Text(w, "AimText", root.Transform, 0f, -50f, "", 60f, 760f, 140f);
+        Label count = UiBuild.Text(w, "Countdown", root.Transform, 0f, 130f, "3", 150f, 300f, 190f, UiBuild.Gold);
+        root.AddComponent<AimPop>(p =>
+        {
+            p.aimText = aim;
+            p.countdownText = count;
+        });
+        return root;
+    }
+
+    private static SceneObject BuildGuidePop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "GuidePop", "Art/UI/Panel", TitleY, UiText.Get("GuideTitle", "新手指引"));
+        UiBuild.Picture(w, "Picture", root.Transform, 0f, -130f, "Art/Field/Guide");
+        UiBuild.Text(w, "Info", root.Transform, 0f, 160f, UiText.Get("Guide", "按住主角，拖出路线，松手瞬闪斩敌！"), 50f, 760f, 180f);
+        Button close = UiBuild.Button(w, "close", root.Transform, 0f, ButtonY + 20f, "Art/UI/ButtonGold", UiText.Get("GotIt", "开始挑战"));
+        root.AddComponent<GuidePop>(p => p.close = close);
+        return root;
+    }
+
+    private static SceneObject BuildAdsPop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "AdsPop", "Art/UI/Panel", TitleY, UiText.Get("PowerUp", "能量加成"));
+        UiBuild.Picture(w, "Icon", root.Transform, 0f, -290f, "Art/UI/IconBolt", 150f, 150f);
+        UiBuild.Text(w, "Info", root.Transform, 0f, -110f, UiText.Get("PowerUpInfo", "看一段视频，下一局能量恢复更快"), 50f, 760f, 160f);
+        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 40f, "10", 110f, 260f, 140f, UiBuild.Gold);
+        Button bonus = UiBuild.Button(w, "btn", root.Transform, 0f, 210f, "Art/UI/ButtonAd", UiText.Get("GetPowerUp", "领取加成"), fontSize: 54f);
+        bonus.Transform.Find("Label")!.LocalPosition = new System.Numerics.Vector3(40f, 0f, 0f);
+        Button start = UiBuild.Button(w, "startBtn", root.Transform, 0f, 400f, "Art/UI/Button", UiText.Get("StartPlain", "直接开始"));
+        root.AddComponent<AdsPop>(p =>
+        {
+            p.btn = bonus.Owner;
+            p.countdown = count.Owner;
+            p.startBtn = start.Owner;
+        });
+        return root;
+    }
+
+    private static SceneObject BuildWinPop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "WinPop", "Art/UI/Panel", TitleY, UiText.Get("Win", "挑战成功"));
+        UiBuild.Picture(w, "Star", root.Transform, 0f, -280f, "Art/UI/IconStar", 170f, 170f);
+        (Label score, Label kill) = ResultLines(w, root.Transform, -80f);
+        UiBuild.Text(w, "AllPassed", root.Transform, 0f, 170f, UiText.Get("AllPassed", "全部关卡已通关！"), 50f, 760f, 90f, UiBuild.Gold).Owner.SetActive(false);
+        UiBuild.Button(w, "Next", root.Transform, 0f, ButtonY, "Art/UI/ButtonGold", UiText.Get("Next", "下一关"), "Art/UI/IconNext");
+        UiBuild.Button(w, "Home", root.Transform, 0f, ButtonY, "Art/UI/Button", UiText.Get("Home", "主页"), "Art/UI/IconHome");
+        SoundClip? leave = w.Assets.LoadClip(LeaveClip);
+        root.AddComponent<WinPop>(p =>
+        {
+            p.score = score.Owner;
+            p.kill = kill.Owner;
+            p.startClip = leave;
+        });
+        return root;
+    }
+
+    private static SceneObject BuildSharePop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "SharePop", "Art/UI/Panel", TitleY, UiText.Get("Revive", "复活"));
+        UiBuild.Text(w, "Info", root.Transform, 0f, -330f, UiText.Get("ReviveInfo", "看一段视频，原地复活"), 50f, 760f, 100f);
+        (Label score, Label kill) = ResultLines(w, root.Transform, -190f);
+        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 10f, "10", 130f, 260f, 160f, UiBuild.Gold);
+        Button revive = UiBuild.Button(w, "btn", root.Transform, 0f, 210f, "Art/UI/ButtonAd", UiText.Get("Revive", "复活"), fontSize: 56f);
+        revive.Transform.Find("Label")!.LocalPosition = new System.Numerics.Vector3(40f, 0f, 0f);
+        Button skip = UiBuild.Button(w, "endBtn", root.Transform, 0f, 400f, "Art/UI/Button", UiText.Get("Skip", "跳过"));
+        root.AddComponent<SharePop>(p =>
+        {
+            p.btn = revive.Owner;
+            p.score = score.Owner;
+            p.kill = kill.Owner;
+            p.countdown = count.Owner;
+            p.endBtn = skip.Owner;
+        });
+        return root;
+    }
+
+    private static SceneObject BuildLosePop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "LosePop", "Art/UI/Panel", TitleY, UiText.Get("Lose", "挑战失败"));
+        (Label score, Label kill) = ResultLines(w, root.Transform, -200f);
+        UiBuild.Button(w, "retry", root.Transform, 0f, 150f, "Art/UI/ButtonGold", UiText.Get("Retry", "再来一次"), "Art/UI/IconRetry");
+        UiBuild.Button(w, "home", root.Transform, 0f, ButtonY, "Art/UI/Button", UiText.Get("Home", "主页"), "Art/UI/IconHome");
+        SoundClip? leave = w.Assets.LoadClip(LeaveClip);
+        root.AddComponent<LosePop>(p =>
+        {
+            p.score = score.Owner;
+            p.kill = kill.Owner;
+            p.startClip = leave;
+        });
+        return root;
+    }
+
+    private static (Label Score, Label Kill) ResultLines(World w, Transform parent, float y)
+    {
+        Label score = UiBuild.Text(w, "score", parent, 0f, y, "", 58f, 760f, 90f);
+        Label kill = UiBuild.Text(w, "kill", parent, 0f, y + 100f, "", 58f, 760f, 90f);
+        return (score, kill);
+    }
+
+    /// <summary>Notices sit in the lower third, clear of the HUD and of the kill banner.</summary>
+    private static SceneObject BuildToast(World w)
+    {
+        Image pill = UiBuild.Picture(w, "Toast", null, UiBuild.ScreenW / 2f, 1480f, "Art/UI/Toast");
+        UiBuild.Text(w, "Text", pill.Transform, 0f, 0f, "", 46f, 700f, 100f);
+        return pill.Owner;
+    }
+
+    private static SceneObject BuildKillToast(World w)
+    {
+        Image banner = UiBuild.Picture(w, "KillToast", null, UiBuild.ScreenW / 2f, 560f, "Art/UI/KillToast1");
+        UiBuild.Text(w, "Text", banner.Transform, 0f, 0f, "", 72f, 640f, 150f, UiBuild.Gold);
+        return banner.Owner;
+    }
+}
