@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace FlashCut.Game.Tests;
+
+/// <summary>Runs the real executable headless, as the automation and CI do.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    [Theory]
+    [InlineData("--bogus", "unknown flag \"--bogus\"")]
+    [InlineData("--frames x", "--frames needs a whole number")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--dt 0", "--dt needs a frame time")]
+    [InlineData("--level 0", "--level needs a whole number of at least 1")]
+    [InlineData("--level 2 --endless", "exclude each other")]
+    [InlineData("--script missing.txt", "cannot read script")]
+    [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
+    public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, "bad.txt"), "wait 1\njump 1 2\n");
+        string[] args = [.. flags.Split(' ').Select(a => a.EndsWith(".txt", StringComparison.Ordinal) ? Path.Combine(_dir, a) : a),
+            "--headless", "--frames", "3", "--data-dir", DataDir];
+
+        (int code, string stderr) = Run(args);
+
+        Assert.Equal(2, code);
+        string[] lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(expected, lines[0]);
+        Assert.False(File.Exists(Path.Combine(DataDir, "settings.json")));
+    }
+
+    [Fact]
+    public void AHeadlessRunStoresTheDefaultsOnceAndDumpsItsState()
+    {
+        string log = Path.Combine(_dir, "run.log");
+        string dump = Path.Combine(_dir, "state.json");
+
+        (int code, string stderr) = Run(["--headless", "--frames", "5", "--seed", "7", "--data-dir", DataDir, "--log", log, "--dump", dump]);
+
+        Assert.True(code == 0, stderr);
+        using (JsonDocument settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "settings.json"))))
+        {
+            JsonElement s = settings.RootElement;
+            Assert.Equal(1, s.GetProperty("CurrentLevelNum").GetInt32());
+            Assert.Equal(1, s.GetProperty("MaxLevelNum").GetInt32());
+        }
+        Assert.True(File.ReadAllText(log).Contains("初始化体力", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(DataDir, "flashcut.log")));
+        using (JsonDocument state = JsonDocument.Parse(File.ReadAllText(dump)))
+        {
+            Assert.Equal(5, state.RootElement.GetProperty("frame").GetInt32());
+            Assert.Equal(0, state.RootElement.GetProperty("scene").GetInt32());
+            Assert.Equal(1, state.RootElement.GetProperty("progress").GetProperty("CurrentLevelNum").GetInt32());
+        }
+
+        File.Delete(log);
+        (code, stderr) = Run(["--headless", "--frames", "5", "--data-dir", DataDir, "--log", log]);
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("初始化体力", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void AFailedScriptStepExitsWithCodeThreeNamingTheLine()
+    {
+        string script = Path.Combine(_dir, "wait.txt");
+        File.WriteAllText(script, "# waits for a line that never comes\nwait 2\nuntil-log never-logged 10\n");
+
+        (int code, string stderr) = Run(["--headless", "--script", script, "--data-dir", DataDir]);
+
+        Assert.Equal(3, code);
+        Assert.Contains("line 3", stderr);
+    }
+
+    private static (int Code, string Stderr) Run(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FlashCut.dll"));
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process process = Process.Start(start)!;
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within a minute");
+        }
+        return (process.ExitCode, stderr.Result);
+    }
+}
