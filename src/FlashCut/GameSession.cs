@@ -67,8 +67,24 @@ public sealed class GameSession : IGameLoop
             script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(world, file) };
         }
         var session = new GameSession(options, world, script);
+        if (options.Level is int wanted) CheckLevel(wanted);
         world.LoadSceneNow(GameScenes.Start);
+        if (options.Level is int level) MatchLaunch.PlayLevel(world, level);
+        else if (options.Endless) MatchLaunch.PlayEndless(world);
         return session;
+    }
+
+    /// <summary>
+    /// A level past the table would mark the whole game as passed in the stored progress, so it
+    /// is refused before the bootstrap writes anything.
+    /// </summary>
+    private static void CheckLevel(int level)
+    {
+        LevelDataManager table = LevelDataManager.Instance;
+        table.LoadJson();
+        int count = table.LevelDataList.Count;
+        if (level > count)
+            throw new UsageException($"--level needs a level from 1 to {count}, got \"{level}\"");
     }
 
     public bool Frame(float realFrameTime)

@@ -19,7 +19,10 @@ public sealed class Options
     public string? LogFile { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Gallery { get; private set; }
+    /// <summary>Play this level in level mode, straight into the game scene.</summary>
     public int? Level { get; private set; }
+
+    /// <summary>Play endless mode, straight into the game scene (opening with the power-up offer, as from the menu).</summary>
     public bool Endless { get; private set; }
 
     public static Options Parse(string[] args)
@@ -51,7 +54,7 @@ public sealed class Options
                     o.SeedGiven = true;
                     break;
                 }
-                case "--level": o.Level = (int)ParseLong(flag, Value(args, ref i), min: 1); break;
+                case "--level": o.Level = (int)ParseLong(flag, Value(args, ref i), min: 1, max: int.MaxValue); break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
                 case "--script": o.Script = Value(args, ref i); break;
                 case "--dump": o.Dump = Value(args, ref i); break;
@@ -73,9 +76,9 @@ public sealed class Options
         return args[++i];
     }
 
-    private static long ParseLong(string flag, string v, long min)
+    private static long ParseLong(string flag, string v, long min, long max = long.MaxValue)
     {
-        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < min)
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < min || n > max)
             throw new UsageException($"{flag} needs a whole number of at least {min}, got \"{v}\"");
         return n;
     }

@@ -20,13 +20,13 @@ public sealed class StartupTests : IDisposable
             Assert.Equal(2, first.Settings.GetInt("IsPass"));
             Assert.Equal(2, first.Settings.GetInt("IsUnluck"));
             Assert.Equal(10, first.Settings.GetInt("Strength"));
-            Assert.Equal(1, first.Log.Count("创建"));
+            Assert.Equal(1, first.Log.Entries.Count(e => e == "创建"));
             Assert.Equal(1, first.Log.Count("初始化体力"));
         }
         string before = File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName));
         using var second = new GameHarness(dataDir: _dir); // a new process: fresh statics, same disk
         second.Step(3);
-        Assert.Equal(1, second.Log.Count("创建"));
+        Assert.Equal(1, second.Log.Entries.Count(e => e == "创建"));
         Assert.Equal(0, second.Log.Count("初始化体力"));
         Assert.Equal(before, File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
     }
@@ -48,7 +48,7 @@ public sealed class StartupTests : IDisposable
         Assert.False(first.IsDestroyed);
         Assert.Equal(rows, LevelDataManager.Instance.LevelDataList.Count);
         Assert.Equal(rows, LevelDataManager.Instance.LevelDataList.Select(r => r.id).Distinct().Count());
-        Assert.Equal(1, game.Log.Count("创建"));
+        Assert.Equal(1, game.Log.Entries.Count(e => e == "创建"));
         Assert.Equal(12, DifficultyDataManager.Instance.DifficultyDataList.Count);
     }
 

@@ -1,0 +1,209 @@
+using System.Numerics;
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>
+/// The field's object templates: the three enemy kinds and the plain enemy, the missile, and
+/// the one-shot effects. Every look and size a template sets lives in the constants below.
+/// </summary>
+public static class FieldTemplates
+{
+    public const string DustPath = "Prefabs/Effect/Dust";
+    public const string HeroBloodPath = "Prefabs/Effect/HeroBlood";
+
+    // ---- enemy looks and boxes ------------------------------------------------------------
+
+    /// <summary>Enemies are drawn smaller than their art so a crowd still leaves room to draw through on a 5.6-unit-wide field.</summary>
+    public const float ChaserScale = 0.7f;
+    public const float CasterScale = 0.7f;
+
+    /// <summary>The charger stays the biggest enemy: its lunge is the one to read from afar.</summary>
+    public const float ChargerScale = 0.75f;
+
+    public const float PlainEnemyScale = 0.7f;
+
+    /// <summary>Contact boxes in the enemy's own units (scaled with it): the body, not the horns or the orb's glow.</summary>
+    public static readonly Vector2 ChaserBox = new(0.8f, 1.0f);
+    public static readonly Vector2 CasterBox = new(0.8f, 1.1f);
+    public static readonly Vector2 ChargerBox = new(1.1f, 1.2f);
+    public static readonly Vector2 PlainEnemyBox = new(0.7f, 0.8f);
+
+    /// <summary>Walking speed of the chaser and the charger between lunges, in world units per second.</summary>
+    public const float ChaserSpeed = MonsterMovement.DefaultSpeed;
+    public const float ChargerSpeed = MonsterMovement.DefaultSpeed;
+
+    /// <summary>The plain enemy waddles: slower than the chaser.</summary>
+    public const float PlainEnemySpeed = 2f;
+
+    public const float WalkFps = 8f;
+    public const float CasterIdleFps = 6f;
+
+    // ---- missile ---------------------------------------------------------------------------
+
+    /// <summary>The bolt's hurting core; the glowing tail does not count.</summary>
+    public static readonly Vector2 MissileBox = new(0.35f, 0.22f);
+    public const float MissileFlyFps = 12f;
+    public const float MissileEndFps = 20f;
+
+    // ---- effects ---------------------------------------------------------------------------
+
+    public const float AfterImageFps = 20f;
+    public const float SlashFps = 24f;
+    public const float FinishSlashFps = 20f;
+    public const float EnemyBloodFps = 16f;
+    public const float HeroBloodFps = 12f;
+    public const float DustFps = 15f;
+
+    /// <summary>The finishing slash is drawn larger than the touch slash: it closes the streak.</summary>
+    public const float FinishSlashScale = 1.1f;
+    public const float SlashScale = 0.9f;
+    public const float EnemyBloodScale = 0.8f;
+    public const float DustScale = 0.9f;
+
+    // Draw order on the field: floor marks under the fighters, cuts and bursts above them.
+    public const int OrderFloor = 5;
+    public const int OrderEnemy = 10;
+    public const int OrderMissile = 15;
+    public const int OrderHero = 20;
+    public const int OrderAfterImage = 18;
+    public const int OrderSlash = 30;
+
+    public static void Register(World world)
+    {
+        Assets a = world.Assets;
+        // Frames are read from disk once per world; every clone shares the arrays.
+        var frames = new FrameCache(a);
+
+        a.RegisterTemplate(EnemyCreateManager.Enemy1Path, w => BuildChaser(w, frames));
+        a.RegisterTemplate(EnemyCreateManager.Enemy2Path, w => BuildCaster(w, frames));
+        a.RegisterTemplate(EnemyCreateManager.Enemy3Path, w => BuildCharger(w, frames));
+        a.RegisterTemplate(EnemyCreate.EnemyPath, w => BuildPlainEnemy(w, frames));
+        a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, frames));
+
+        a.RegisterTemplate(TrailRendererBehaviour.MoveEffectPath,
+            w => Effect<MoveEffect>(w, "Blood", frames["Art/Effect/AfterImage"], AfterImageFps, 1f, OrderAfterImage, BlendMode.Alpha));
+        a.RegisterTemplate(PlayerManager.AttackEffect1Path,
+            w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect1", frames["Art/Effect/Slash"], SlashFps, SlashScale, OrderSlash, BlendMode.Additive));
+        a.RegisterTemplate(PlayerManager.AttackEffect2Path,
+            w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect2", frames["Art/Effect/FinishSlash"], FinishSlashFps, FinishSlashScale, OrderSlash, BlendMode.Additive));
+        a.RegisterTemplate(EnemyManager.DeadBloodPath,
+            w => Effect<CommonEffect>(w, "PlayerDeadBloodEffect", frames["Art/Effect/EnemyBlood"], EnemyBloodFps, EnemyBloodScale, OrderFloor, BlendMode.Alpha));
+        // The hero bleeds while the field is frozen for his death, so his blood plays on real time.
+        a.RegisterTemplate(HeroBloodPath,
+            w => Effect<CommonEffectRealTime>(w, "HeroBlood", frames["Art/Effect/HeroBlood"], HeroBloodFps, 1f, OrderFloor, BlendMode.Alpha));
+        a.RegisterTemplate(DustPath,
+            w => Effect<CommonEffect>(w, "Dust", frames["Art/Effect/Dust"], DustFps, DustScale, OrderFloor, BlendMode.Alpha));
+    }
+
+    private static SceneObject Fighter(World w, string name, Sprite[] walk, float fps, float scale, Vector2 box, int order)
+    {
+        var obj = new SceneObject(w, name) { Tag = PlayerManager.EnemyTag };
+        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        obj.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = walk.Length > 0 ? walk[0] : null;
+            s.SortingOrder = order;
+        });
+        obj.AddComponent<Animator>(an => an.AddState(new AnimationClip("Walk", walk, fps, loop: true)));
+        obj.AddComponent<BoxTrigger>(b => b.Size = box);
+        return obj;
+    }
+
+    private static SceneObject BuildChaser(World w, FrameCache frames)
+    {
+        SceneObject obj = Fighter(w, "Enemy_1", frames["Art/Role/Enemy1_walk"], WalkFps, ChaserScale, ChaserBox, OrderEnemy);
+        obj.AddComponent<Enemy1Manager>();
+        obj.AddComponent<MonsterMovement>(m => m.speed = ChaserSpeed);
+        return obj;
+    }
+
+    private static SceneObject BuildCaster(World w, FrameCache frames)
+    {
+        SceneObject obj = Fighter(w, "Enemy_2", frames["Art/Role/Enemy2_idle"], CasterIdleFps, CasterScale, CasterBox, OrderEnemy);
+        obj.AddComponent<Enemy2Manager>();
+        return obj;
+    }
+
+    private static SceneObject BuildCharger(World w, FrameCache frames)
+    {
+        SceneObject obj = Fighter(w, "Enemy_3", frames["Art/Role/Enemy3_walk"], WalkFps, ChargerScale, ChargerBox, OrderEnemy);
+        Sprite? windup = w.Assets.LoadSprite("Art/Role/Enemy3_windup");
+        Sprite? lunge = w.Assets.LoadSprite("Art/Role/Enemy3_lunge");
+        Template? dust = w.Assets.LoadTemplate(DustPath);
+        obj.AddComponent<Enemy3Manager>(e =>
+        {
+            e.attackStartSprite = windup;
+            e.attackSprite = lunge;
+            e.enemyMove = dust;
+        });
+        obj.AddComponent<MonsterMovement>(m => m.speed = ChargerSpeed);
+        return obj;
+    }
+
+    private static SceneObject BuildPlainEnemy(World w, FrameCache frames)
+    {
+        SceneObject obj = Fighter(w, "Enemy", frames["Art/Role/Enemy0_walk"], WalkFps, PlainEnemyScale, PlainEnemyBox, OrderEnemy);
+        obj.AddComponent<Enemy0Manager>();
+        obj.AddComponent<MonsterMovement>(m => m.speed = PlainEnemySpeed);
+        return obj;
+    }
+
+    private static SceneObject BuildMissile(World w, FrameCache frames)
+    {
+        var obj = new SceneObject(w, "MagicMissile") { Tag = PlayerManager.MissileTag };
+        Sprite[] fly = frames["Art/Missile/Missile"];
+        Sprite[] burst = frames["Art/Missile/MissileEnd"];
+        obj.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = fly.Length > 0 ? fly[0] : null;
+            s.SortingOrder = OrderMissile;
+            s.Blend = BlendMode.Additive;
+        });
+        obj.AddComponent<Animator>(an =>
+        {
+            // The bolt flickers in flight; Dead() switches to the burst, whose end removes it.
+            an.AddState(new AnimationClip("Fly", fly, MissileFlyFps, loop: true));
+            an.AddState(new AnimationClip(MagicMissile.EndState, burst, MissileEndFps, loop: false));
+            an.StartState = "Fly";
+        });
+        obj.AddComponent<BoxTrigger>(b => b.Size = MissileBox);
+        obj.AddComponent<MagicMissile>();
+        return obj;
+    }
+
+    private static SceneObject Effect<T>(World w, string name, Sprite[] clip, float fps, float scale, int order, BlendMode blend)
+        where T : Behaviour, new()
+    {
+        var obj = new SceneObject(w, name);
+        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        obj.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = clip.Length > 0 ? clip[0] : null;
+            s.SortingOrder = order;
+            s.Blend = blend;
+        });
+        obj.AddComponent<Animator>(an => an.AddState(new AnimationClip("Play", clip, fps, loop: false)));
+        obj.AddComponent<T>();
+        return obj;
+    }
+
+    /// <summary>Frame animations by resource prefix, each read from disk the first time it is asked for.</summary>
+    private sealed class FrameCache(Assets assets)
+    {
+        private readonly Dictionary<string, Sprite[]> _frames = new(StringComparer.Ordinal);
+
+        public Sprite[] this[string prefix]
+        {
+            get
+            {
+                if (!_frames.TryGetValue(prefix, out Sprite[]? frames))
+                {
+                    frames = assets.LoadFrames(prefix);
+                    _frames[prefix] = frames;
+                }
+                return frames;
+            }
+        }
+    }
+}
