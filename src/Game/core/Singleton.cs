@@ -40,6 +40,12 @@ public class MonoSingleton<T> : Behaviour where T : Behaviour, new()
     private static T? _instance;
     private static SceneObject? _go;
 
+    static MonoSingleton() => ProcessState.OnReset(static () =>
+    {
+        _instance = null;
+        _go = null;
+    });
+
     public static T Instance
     {
         get

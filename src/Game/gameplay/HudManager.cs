@@ -56,7 +56,10 @@ public sealed class HudManager : Behaviour
     protected override void OnFixedStep()
     {
         if (_gameManager is null || powerSlider is null) return;
-        if (_gameManager.state == GameManager.StateRunning && !_gameManager.isMove && powerSlider.Value < powerSlider.MaxValue)
+        // Not while drawing either: the capture rewrites the gauge only while the pointer is over
+        // the field, so a refill there would show while the finger rests outside and then snap back.
+        if (_gameManager.state == GameManager.StateRunning && !_gameManager.isMove && _gameManager.drawState == 0
+            && powerSlider.Value < powerSlider.MaxValue)
         {
             powerSlider.Value += powerSpeed;
         }

@@ -78,18 +78,21 @@ public sealed class TrailRendererBehaviour : Behaviour
     protected override void OnUpdate()
     {
         _manager ??= GameManager.Instance;
-        if (Pointer.Pressed) OnPressed();
+        if (Pointer.Pressed && OnPressed()) return;
         if (Pointer.Held && OnHeld()) return;
         if (Pointer.Released) RaisedMouse();
     }
 
-    private void OnPressed()
+    /// <summary>A press; true when nothing more is to happen this frame.</summary>
+    private bool OnPressed()
     {
         Log.Info("点击鼠标了");
-        if (!PointerWorld(out Vector3 p)) return;
+        if (!PointerWorld(out Vector3 p)) return true;
+        // A press meant for a button (the guide's close, a popup under the thumb) is not a stroke.
+        if (Pointer.PressOnUi) return true;
         // A dash under way owns the path list and the hero; a new draw waits for it to end.
-        if (_manager is { isMove: true } || _isDraw) return;
-        if (player is null || Vector3.Distance(p, player.Transform.Position) > StartRadius) return;
+        if (_manager is { isMove: true } || _isDraw) return false;
+        if (player is null || Vector3.Distance(p, player.Transform.Position) > StartRadius) return false;
 
         _isDraw = true;
         if (_manager is not null) _manager.drawState = 1;
@@ -105,6 +108,8 @@ public sealed class TrailRendererBehaviour : Behaviour
         World.FindFirst<FieldManager>()?.ChangeBgColor();
         _playerManager?.DrawStart(_mSelfTrans.Position.X);
         _defaultValue = _sliderPower?.Value ?? 0f;
+        // The press frame's time ran at the old speed; draining it would cost a full-speed frame.
+        return true;
     }
 
     /// <summary>A held frame; true when the draw ended here for lack of power.</summary>
