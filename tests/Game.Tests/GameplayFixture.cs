@@ -76,7 +76,7 @@ internal sealed class GameplayFixture
         UiBuild.Node(w, "Pop", canvas.Transform, UiBuild.ScreenW / 2f, UiBuild.ScreenH / 2f);
 
         SceneObject hud = UiBuild.Node(w, "HUD", canvas.Transform, 0f, 0f);
-        UiBuild.Text(w, "Score", hud.Transform, 200f, 100f, "得分：0", 50f, 400f, 80f);
+        UiBuild.Text(w, "Score", hud.Transform, 200f, 100f, "", 50f, 400f, 80f);
         UiBuild.Text(w, "AimText", hud.Transform, 540f, 100f, "", 50f, 500f, 80f);
         UiBuild.Text(w, "TimeText", hud.Transform, 880f, 100f, "", 50f, 400f, 80f);
         SceneObject gaugeObj = UiBuild.Node(w, "PowerGauge", hud.Transform, 540f, 1800f);
