@@ -1,15 +1,16 @@
 using FlashCut.Bench;
 
 // Each benchmark prints its figures; run in Release: dotnet run -c Release --project bench -- <name>
-var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
+var benches = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
 {
-    ["engine"] = EngineBench.Run,
+    ["engine"] = _ => EngineBench.Run(),
+    ["contacts"] = ContactsBench.Run,
 };
 
-if (args.Length == 0 || !benches.TryGetValue(args[0], out Action? run))
+if (args.Length == 0 || !benches.TryGetValue(args[0], out Action<string[]>? run))
 {
     Console.Error.WriteLine($"usage: FlashCut.Bench <{string.Join("|", benches.Keys)}>");
     return 2;
 }
-run();
+run(args[1..]);
 return 0;

@@ -80,6 +80,8 @@ public class ContactTests
     [Fact]
     public void TheSweepFindsTheSamePairsAsTestingAllPairs()
     {
+        // The sweep keeps its sorted order from pass to pass: boxes that jump far, switch off and
+        // on, die and are born between passes must not throw it off.
         static List<string> Run(bool allPairs)
         {
             var t = new TestWorld();
@@ -87,15 +89,24 @@ public class ContactTests
             var random = new GameRandom(7);
             var listeners = new List<Listener>();
             var boxes = new List<BoxTrigger>();
-            for (int i = 0; i < 300; i++)
+            void Spawn()
             {
-                var (box, l) = Box(t, "B" + i, random.Range(-20f, 20f), random.Range(-20f, 20f), random.Range(0.2f, 2f));
+                var (box, l) = Box(t, "B" + boxes.Count, random.Range(-20f, 20f), random.Range(-20f, 20f), random.Range(0.2f, 2f));
                 boxes.Add(box);
                 listeners.Add(l);
             }
-            for (int frame = 0; frame < 30; frame++)
+            for (int i = 0; i < 300; i++) Spawn();
+            for (int frame = 0; frame < 60; frame++)
             {
-                foreach (BoxTrigger box in boxes) box.Transform.Position += new Vector3(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f), 0);
+                foreach (BoxTrigger box in boxes)
+                {
+                    if (box.IsDestroyed) continue;
+                    float reach = random.Value() < 0.05f ? 15f : 0.5f;
+                    box.Transform.Position += new Vector3(random.Range(-reach, reach), random.Range(-reach, reach), 0);
+                    if (random.Value() < 0.03f) box.Enabled = !box.Enabled;
+                    if (random.Value() < 0.01f) t.World.Destroy(box.Owner);
+                }
+                for (int i = 0; i < 3; i++) Spawn();
                 t.Step();
             }
             return listeners.SelectMany((l, i) => l.Began.Select(o => i + ">" + o)).ToList();

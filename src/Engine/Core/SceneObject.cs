@@ -34,6 +34,9 @@ public sealed class SceneObject
     public bool KeptAcrossLoads { get; internal set; }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as a list, for engine loops: a foreach over the read-only interface boxes its enumerator.</summary>
+    internal List<Component> ComponentList => _components;
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -171,7 +171,7 @@ public sealed class World
         foreach (SceneObject obj in _objects)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            foreach (Component c in obj.Components)
+            foreach (Component c in obj.ComponentList)
             {
                 if (c is T match && !c.IsRemoved) results.Add(match);
             }
@@ -367,7 +367,7 @@ public sealed class World
         if (obj.IsDestroyed) return;
         // Children first, so a parent's hook still sees a consistent object.
         for (int c = obj.Transform.ChildCount - 1; c >= 0; c--) DestroyNow(obj.Transform.GetChild(c).Owner);
-        foreach (Component component in obj.Components)
+        foreach (Component component in obj.ComponentList)
         {
             if (component is Behaviour { DestroyHookRan: false } b)
             {
@@ -376,7 +376,7 @@ public sealed class World
             }
         }
         obj.IsDestroyed = true;
-        foreach (Component component in obj.Components)
+        foreach (Component component in obj.ComponentList)
         {
             component.IsRemoved = true;
             if (component is ITrackedComponent tracked) tracked.Detach(this);

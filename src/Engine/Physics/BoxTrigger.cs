@@ -43,6 +43,11 @@ public sealed class BoxTrigger : Component, ITrackedComponent
     internal List<Aabb> Samples { get; } = new(4);
     internal Aabb Sweep { get; set; }
 
+    // Book-keeping of the contact pass: the last pass this box took part in, and whether it
+    // stands in the pass's sorted list.
+    internal int LivePass { get; set; }
+    internal bool InLiveList { get; set; }
+
     /// <summary>The box where the object stands now.</summary>
     public Aabb WorldBox
     {

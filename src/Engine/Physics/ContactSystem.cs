@@ -2,14 +2,22 @@ namespace FlashCut.Engine;
 
 /// <summary>
 /// Finds boxes that start to overlap. A sort-and-sweep on x keeps the cost proportional to the
-/// boxes that are near each other; the list stays almost sorted from frame to frame, so the
-/// insertion sort is close to linear. Each box is tested with every position it took since the
-/// last pass, so a dash that visits a point for one frame cannot slip past an enemy there.
+/// boxes that are near each other; the sorted list is kept from pass to pass and stays almost
+/// sorted, so the insertion sort is close to linear. Each box is tested with every position it
+/// took since the last pass, so a dash that visits a point for one frame cannot slip past an
+/// enemy there.
 /// </summary>
 public sealed class ContactSystem
 {
     private readonly List<BoxTrigger> _boxes = [];
+
+    // The boxes of the last pass in order of their left edges. Kept from pass to pass, so the
+    // insertion sort only has to mend what moved since.
     private readonly List<BoxTrigger> _live = [];
+
+    // The sweeps of _live in the same order, side by side in memory for the inner loop.
+    private Aabb[] _sweeps = new Aabb[64];
+    private int _pass;
     private readonly List<(BoxTrigger A, BoxTrigger B)> _began = [];
     private readonly List<IContactListener> _listeners = [];
     private HashSet<long> _touching = [];
@@ -35,11 +43,17 @@ public sealed class ContactSystem
     {
         _boxes.Remove(box);
         // A freed id may be reused only once no pair remembers it.
-        long id = box.ContactId;
-        _touching.RemoveWhere(k => (k >> 32) == id || (k & 0xFFFFFFFF) == id);
+        _removedId = box.ContactId;
+        _touching.RemoveWhere(_isPairOfRemoved ??= IsPairOfRemoved);
         _freeIds.Push(box.ContactId);
         box.ContactId = -1;
     }
+
+    // The filter of Remove, made once: a lambda capturing the id would be a new closure per removal.
+    private long _removedId;
+    private Predicate<long>? _isPairOfRemoved;
+
+    private bool IsPairOfRemoved(long key) => (key >> 32) == _removedId || (key & 0xFFFFFFFF) == _removedId;
 
     public bool AreTouching(BoxTrigger a, BoxTrigger b) => _touching.Contains(Key(a.ContactId, b.ContactId));
 
@@ -56,7 +70,7 @@ public sealed class ContactSystem
     internal void Run()
     {
         Sample();
-        _live.Clear();
+        _pass++;
         foreach (BoxTrigger box in _boxes)
         {
             if (!box.TakesPart || box.Samples.Count == 0)
@@ -67,8 +81,22 @@ public sealed class ContactSystem
             Aabb sweep = box.Samples[0];
             for (int i = 1; i < box.Samples.Count; i++) sweep = sweep.Union(box.Samples[i]);
             box.Sweep = sweep;
-            _live.Add(box);
+            box.LivePass = _pass;
+            if (!box.InLiveList)
+            {
+                box.InLiveList = true;
+                _live.Add(box);
+            }
         }
+        // Drop the boxes that left (switched off, destroyed or removed), keeping the order of the rest.
+        int kept = 0;
+        for (int i = 0; i < _live.Count; i++)
+        {
+            BoxTrigger box = _live[i];
+            if (box.LivePass == _pass) _live[kept++] = box;
+            else box.InLiveList = false;
+        }
+        _live.RemoveRange(kept, _live.Count - kept);
 
         _next.Clear();
         _began.Clear();
@@ -101,24 +129,34 @@ public sealed class ContactSystem
             }
             _live[j + 1] = box;
         }
-        for (int i = 0; i < _live.Count; i++)
+        int count = _live.Count;
+        if (_sweeps.Length < count) _sweeps = new Aabb[Math.Max(count, _sweeps.Length * 2)];
+        Aabb[] sweeps = _sweeps;
+        for (int i = 0; i < count; i++) sweeps[i] = _live[i].Sweep;
+        for (int i = 0; i < count; i++)
         {
-            BoxTrigger a = _live[i];
-            float maxX = a.Sweep.MaxX;
-            for (int j = i + 1; j < _live.Count; j++)
+            Aabb a = sweeps[i];
+            for (int j = i + 1; j < count; j++)
             {
-                BoxTrigger b = _live[j];
-                if (b.Sweep.MinX > maxX) break;
-                TestPair(a, b);
+                ref readonly Aabb b = ref sweeps[j];
+                if (b.MinX > a.MaxX) break;
+                if (b.MinY > a.MaxY || a.MinY > b.MaxY) continue;
+                TestPair(_live[i], _live[j]);
             }
         }
     }
 
     private void FindAllPairs()
     {
-        for (int i = 0; i < _live.Count; i++)
+        // Straight from the boxes, not from the sweep's list, so the reference shares none of its book-keeping.
+        for (int i = 0; i < _boxes.Count; i++)
         {
-            for (int j = i + 1; j < _live.Count; j++) TestPair(_live[i], _live[j]);
+            BoxTrigger a = _boxes[i];
+            if (a.LivePass != _pass) continue;
+            for (int j = i + 1; j < _boxes.Count; j++)
+            {
+                if (_boxes[j].LivePass == _pass) TestPair(a, _boxes[j]);
+            }
         }
     }
 
@@ -164,8 +202,10 @@ public sealed class ContactSystem
     private void Notify(BoxTrigger own, BoxTrigger other)
     {
         _listeners.Clear();
-        foreach (Component c in own.Owner.Components)
+        List<Component> components = own.Owner.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c is IContactListener l && c.IsActiveAndEnabled) _listeners.Add(l);
         }
         foreach (IContactListener l in _listeners) l.OnContactBegan(own, other);

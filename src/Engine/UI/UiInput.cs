@@ -90,7 +90,7 @@ internal sealed class UiInput(World world)
             UiElement? hit = HitTest(node.GetChild(i), screen);
             if (hit is not null) return hit;
         }
-        foreach (Component c in node.Owner.Components)
+        foreach (Component c in node.Owner.ComponentList)
         {
             if (c is UiElement e && e.Enabled && !e.IsRemoved && e.TakesPress && e.Contains(screen)) return e;
         }
