@@ -67,7 +67,7 @@ public sealed class GameSession : IGameLoop
             script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(world, file) };
         }
         var session = new GameSession(options, world, script);
-        if (options.Level is int wanted) CheckLevel(wanted);
+        if (options.Level is int wanted) CheckLevel(world, wanted);
         world.LoadSceneNow(GameScenes.Start);
         if (options.Level is int level) MatchLaunch.PlayLevel(world, level);
         else if (options.Endless) MatchLaunch.PlayEndless(world);
@@ -78,11 +78,19 @@ public sealed class GameSession : IGameLoop
     /// A level past the table would mark the whole game as passed in the stored progress, so it
     /// is refused before the bootstrap writes anything.
     /// </summary>
-    private static void CheckLevel(int level)
+    private static void CheckLevel(World world, int level)
     {
-        LevelDataManager table = LevelDataManager.Instance;
-        table.LoadJson();
-        int count = table.LevelDataList.Count;
+        // Counted quietly: the bootstrap reads (and logs) the table itself a moment later.
+        int count = 0;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(world.Assets.ReadText(LevelDataManager.Path) ?? "[]");
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Array) count = doc.RootElement.GetArrayLength();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            count = 0;
+        }
         if (level > count)
             throw new UsageException($"--level needs a level from 1 to {count}, got \"{level}\"");
     }

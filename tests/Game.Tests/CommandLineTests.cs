@@ -19,6 +19,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--dt 0", "--dt needs a frame time")]
     [InlineData("--level 0", "--level needs a whole number of at least 1")]
     [InlineData("--level 2 --endless", "exclude each other")]
+    [InlineData("--level 21", "--level needs a level from 1 to 20")]
+    [InlineData("--level 99999999999", "--level needs a whole number")]
     [InlineData("--script missing.txt", "cannot read script")]
     [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
     public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)
@@ -76,6 +78,42 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(3, code);
         Assert.Contains("line 3", stderr);
+    }
+
+    [Fact]
+    public void TheLevelTwoScriptWaitsOutTheAimAndCutsChasersWithItsRings()
+    {
+        string dump = Path.Combine(_dir, "level2.json");
+        string script = Path.Combine(RepoPaths.Root, "tests", "scripts", "level2.txt");
+
+        (int code, string stderr) = Run(["--headless", "--level", "2", "--seed", "1", "--script", script, "--data-dir", DataDir, "--dump", dump]);
+
+        Assert.True(code == 0, stderr);
+        using JsonDocument state = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement match = state.RootElement.GetProperty("match");
+        Assert.Equal(1, state.RootElement.GetProperty("scene").GetInt32());
+        Assert.Equal(3, match.GetProperty("aimType").GetInt32());
+        Assert.Equal(1, match.GetProperty("state").GetInt32());
+        Assert.True(match.GetProperty("score").GetInt32() >= 2, match.ToString());
+        Assert.True(match.GetProperty("maxKillNum").GetInt32() >= 2, match.ToString());
+        Assert.Equal(2, state.RootElement.GetProperty("progress").GetProperty("CurrentLevelNum").GetInt32());
+    }
+
+    [Fact]
+    public void EndlessStartsTheGameSceneWithThePowerUpOffer()
+    {
+        string dump = Path.Combine(_dir, "endless.json");
+
+        (int code, string stderr) = Run(["--headless", "--endless", "--frames", "30", "--data-dir", DataDir, "--dump", dump]);
+
+        Assert.True(code == 0, stderr);
+        using JsonDocument state = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = state.RootElement;
+        Assert.Equal(1, root.GetProperty("scene").GetInt32());
+        Assert.False(root.GetProperty("progress").GetProperty("IsLevel").GetBoolean());
+        Assert.True(root.GetProperty("progress").GetProperty("IsFailed").GetBoolean());
+        Assert.Contains(root.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() == "Canvas/Pop/AdsPop(Clone)");
+        Assert.Equal(0, root.GetProperty("timeScale").GetSingle());
     }
 
     private static (int Code, string Stderr) Run(string[] args)

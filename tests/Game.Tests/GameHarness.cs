@@ -48,6 +48,15 @@ public sealed class GameHarness : IDisposable
         return max;
     }
 
+    /// <summary>Loads the game scene in level mode at <paramref name="level"/>, as the --level flag does.</summary>
+    public void StartLevel(int level) => MatchLaunch.PlayLevel(World, level);
+
+    /// <summary>Loads the game scene in endless mode, as the --endless flag does.</summary>
+    public void StartEndless() => MatchLaunch.PlayEndless(World);
+
+    /// <summary>The match controller of the loaded game scene.</summary>
+    public GameManager Match => GameManager.Instance ?? throw new InvalidOperationException("no game scene is loaded");
+
     public SceneObject Find(string path) => World.Find(path) ?? throw new InvalidOperationException($"no active object at {path}");
 
     // ---- pointer, in world coordinates on z = 0 ----

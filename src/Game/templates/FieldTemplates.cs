@@ -29,8 +29,14 @@ public static class FieldTemplates
     public static readonly Vector2 ChargerBox = new(1.1f, 1.2f);
     public static readonly Vector2 PlainEnemyBox = new(0.7f, 0.8f);
 
-    /// <summary>Walking speed of the chaser and the charger between lunges, in world units per second.</summary>
-    public const float ChaserSpeed = MonsterMovement.DefaultSpeed;
+    /// <summary>
+    /// The chaser's walk, in world units per second: a chaser that appears at the side edge, 3 units
+    /// from the hero, reaches him in about a second — time to see it and press — where the
+    /// default 3 left a bare 0.8 s on a field only 5.6 units wide.
+    /// </summary>
+    public const float ChaserSpeed = 2.4f;
+
+    /// <summary>The charger's walk between lunges; its danger is the lunge, so it keeps the default pace.</summary>
     public const float ChargerSpeed = MonsterMovement.DefaultSpeed;
 
     /// <summary>The plain enemy waddles: slower than the chaser.</summary>

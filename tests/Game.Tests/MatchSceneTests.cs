@@ -1,0 +1,185 @@
+using System.Numerics;
+using FlashCut.Engine;
+using FlashCut.Game;
+
+namespace FlashCut.Game.Tests;
+
+/// <summary>The game scene as built: what the gameplay looks up, the match opening, a draw, a dash and its cuts.</summary>
+public sealed class MatchSceneTests
+{
+    [Fact]
+    public void TheSceneHoldsEveryObjectTheGameplayLooksUp()
+    {
+        using var game = new GameHarness();
+        game.StartLevel(2);
+        game.Step();
+
+        foreach (string path in new[] { "Field", "Field/Player", "DrawLine", "CreateEnemyArea", "MoveEffectGroup", "Canvas", "Canvas/Pop",
+                     "Canvas/HUD/Score", "Canvas/HUD/AimText", "Canvas/HUD/TimeText", "Canvas/PowerGauge" })
+        {
+            Assert.NotNull(game.World.Find(path));
+        }
+        Assert.Equal("Player", game.Find("Field/Player").Tag);
+        // The match controller switched the draw object off; it is still reachable under its parent.
+        SceneObject draw = game.Find("DrawLine").Transform.Find("trailrenderer")!.Owner;
+        Assert.False(draw.ActiveSelf);
+        Assert.NotNull(draw.GetComponent<TrailRenderer>());
+
+        Camera camera = game.World.MainCamera!;
+        Assert.Equal(5f, camera.OrthographicSize);
+        Assert.Equal(-10f, camera.Transform.Position.Z);
+
+        // One gauge is drained by the path capture, refilled by the HUD and filled by a revive.
+        Gauge gauge = game.Find("Canvas/PowerGauge").GetComponent<Gauge>()!;
+        Assert.Same(gauge, game.World.FindFirst<HudManager>()!.powerSlider);
+        Assert.Same(gauge, draw.GetComponent<TrailRendererBehaviour>()!._sliderPower);
+        Assert.Null(game.World.FindFirst<PowerManager>());
+
+        EnemyCreateManager spawner = game.World.FindFirst<EnemyCreateManager>()!;
+        Assert.Equal(FieldBuilder.SafeDistance, spawner.safeDistance);
+        Assert.Equal(FieldBuilder.LevelUpCd, spawner.levelUpCd);
+        Assert.Equal("Enemy_1(Clone)", Assert.Single(game.Find("Field").Transform.Children, c => c.Owner.Name.StartsWith("Enemy", StringComparison.Ordinal)).Owner.Name);
+    }
+
+    [Theory]
+    [InlineData("Prefabs/Role/Enemy_1", "Enemy", typeof(Enemy1Manager))]
+    [InlineData("Prefabs/Role/Enemy_2", "Enemy", typeof(Enemy2Manager))]
+    [InlineData("Prefabs/Role/Enemy_3", "Enemy", typeof(Enemy3Manager))]
+    [InlineData("Prefabs/Enemy", "Enemy", typeof(Enemy0Manager))]
+    [InlineData("Prefabs/MagicMissile", "MagicMissle", typeof(MagicMissile))]
+    public void FightersCarryTheirTagBoxLookAndBehaviour(string path, string tag, Type behaviour)
+    {
+        using var game = new GameHarness();
+        game.StartLevel(2);
+        SceneObject obj = game.World.Clone(game.World.Assets.LoadTemplate(path)!, game.Find("Field").Transform);
+
+        Assert.Equal(path[(path.LastIndexOf('/') + 1)..] + "(Clone)", obj.Name);
+        Assert.Equal(tag, obj.Tag);
+        Assert.NotNull(obj.GetComponent<BoxTrigger>());
+        Assert.NotNull(obj.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Contains(obj.Components, c => c.GetType() == behaviour);
+    }
+
+    [Theory]
+    [InlineData("Prefabs/Effect/Blood", 1f)]
+    [InlineData("Prefabs/Effect/PlayerDeadBloodEffect", 1f)]
+    [InlineData("Prefabs/Effect/Dust", 1f)]
+    [InlineData("Prefabs/Effect/PlayerAttackEffect1", 0f)]
+    [InlineData("Prefabs/Effect/PlayerAttackEffect2", 0f)]
+    [InlineData("Prefabs/Effect/HeroBlood", 0f)]
+    public void EffectsPlayTheirFramesAndRemoveThemselves(string path, float timeScale)
+    {
+        using var game = new GameHarness();
+        game.StartLevel(2);
+        game.Step();
+        // Slashes and the hero's blood must play out while the field is frozen; the rest wait for game time.
+        game.Clock.TimeScale = timeScale;
+        SceneObject effect = game.World.Clone(game.World.Assets.LoadTemplate(path)!, game.Find("Field").Transform);
+        SpriteRenderer look = effect.GetComponent<SpriteRenderer>()!;
+        var shown = new HashSet<Sprite>();
+        game.StepUntil(() =>
+        {
+            if (look.Sprite is not null) shown.Add(look.Sprite);
+            return effect.IsDestroyed;
+        }, max: 120);
+        Assert.True(shown.Count >= 6, $"{path} showed {shown.Count} frames");
+    }
+
+    [Fact]
+    public void PopupsAndToastsCarryTheControlsTheirBehavioursFind()
+    {
+        using var game = new GameHarness();
+        game.StartLevel(2);
+        Assets assets = game.World.Assets;
+        Transform pop = game.Find("Canvas/Pop").Transform;
+        (string Path, string[] Children)[] expected =
+        [
+            ("Prefabs/Pop/WinPop", ["Next", "Home", "score", "kill"]),
+            ("Prefabs/Pop/LosePop", ["retry", "home", "score", "kill"]),
+            ("Prefabs/Pop/SharePop", ["btn", "endBtn", "countdown", "score", "kill"]),
+            ("Prefabs/Pop/AdsPop", ["btn", "startBtn", "countdown"]),
+            ("Prefabs/Pop/aimPop", ["AimText", "Countdown"]),
+            ("Prefabs/Pop/GuidePop", ["close"]),
+            ("Prefabs/Pop/Toast", ["Text"]),
+            ("Prefabs/Pop/KillToast", ["Text"]),
+        ];
+        foreach ((string path, string[] children) in expected)
+        {
+            SceneObject obj = game.World.Clone(assets.LoadTemplate(path)!, pop);
+            foreach (string child in children) Assert.True(obj.Transform.Find(child) is not null, $"{path} lacks {child}");
+        }
+    }
+
+    [Fact]
+    public void TheAimPopupCountsThreeTwoOneThenPlayStarts()
+    {
+        using var game = new GameHarness();
+        game.StartLevel(2);
+        var seen = new List<string>();
+        Label? countdown = null;
+        int frames = game.StepUntil(() =>
+        {
+            countdown ??= game.World.Find("Canvas/Pop/aimPop(Clone)/Countdown")?.GetComponent<Label>();
+            if (countdown is not null && (seen.Count == 0 || seen[^1] != countdown.Text)) seen.Add(countdown.Text);
+            return game.Match.state == GameManager.StateRunning;
+        }, max: 400);
+
+        Assert.Equal(["3", "2", "1", "0"], seen);
+        Assert.InRange(frames * GameHarness.Dt, 2.9f, 3.2f);
+        Assert.Equal(1f, game.Clock.TimeScale);
+        Assert.Equal("坚持时间20秒", game.Find("Canvas/HUD/AimText").GetComponent<Label>()!.Text);
+        game.Step();
+        Assert.Null(game.World.Find("Canvas/Pop/aimPop(Clone)"));
+        Assert.True(game.Find("DrawLine/trailrenderer").ActiveSelf);
+    }
+
+    [Fact]
+    public void ADragFromTheHeroDrawsInSlowMotionAndItsDashCutsAndScoresTheStreak()
+    {
+        using var game = new GameHarness(seed: 5);
+        game.StartLevel(2);
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        game.Step();
+
+        // Three chasers in a column above the hero, away from the spawns at the side edge.
+        Transform field = game.Find("Field").Transform;
+        Template chaser = game.World.Assets.LoadTemplate("Prefabs/Role/Enemy_1")!;
+        var targets = new List<SceneObject>();
+        foreach (float y in new[] { 0.6f, 1.4f, 2.2f })
+        {
+            SceneObject enemy = game.World.Clone(chaser, field);
+            enemy.Transform.Position = new Vector3(0f, y, 0f);
+            targets.Add(enemy);
+        }
+
+        Vector3 hero = game.Find("Field/Player").Transform.Position;
+        game.Press(hero.X + 0.3f, hero.Y);
+        game.Step();
+        Assert.Equal(0.2f, game.Clock.TimeScale);
+        Assert.Equal(1, game.Match.drawState);
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Move(hero.X + 0.3f, hero.Y + i * 0.2f);
+            game.Step();
+        }
+        Assert.Equal(0.2f, game.Clock.TimeScale);
+        Assert.True(game.Find("Canvas/PowerGauge").GetComponent<Gauge>()!.Value < 1f);
+
+        game.Release();
+        game.Step();
+        Assert.True(game.Match.isMove);
+        Assert.Equal(0, game.Match.drawState);
+        game.StepUntil(() => !game.Match.isMove, max: 200);
+
+        Assert.All(targets, t => Assert.True(t.IsDestroyed));
+        Assert.Equal(6, game.Match.Score);
+        Assert.Equal(3, game.Match.MaxKillNum);
+        Assert.Equal(1f, game.Clock.TimeScale);
+        Assert.Equal("得分：6", game.Find("Canvas/HUD/Score").GetComponent<Label>()!.Text);
+        Assert.Equal("3连杀！", game.Find("Canvas/Pop/KillToast(Clone)/Text").GetComponent<Label>()!.Text);
+        Assert.Equal(3, field.Children.Count(c => c.Owner.Name == "PlayerDeadBloodEffect(Clone)"));
+        Assert.Equal(3, field.Children.Count(c => c.Owner.Name == "PlayerAttackEffect2(Clone)"));
+        Assert.NotEmpty(game.Find("MoveEffectGroup").Transform.Children);
+        Assert.False(game.World.FindFirst<PlayerManager>()!.IsDead);
+    }
+}
