@@ -85,6 +85,15 @@ public sealed class GameManager : Behaviour
     /// <summary>Real seconds spent running; the survival aim and the snapshot read it.</summary>
     public float MatchTime => _time;
 
+    /// <summary>
+    /// From the hero's death to his revive. The match stays running until the revive offer opens
+    /// 1.5 s later; in that gap the clock must not run on and no aim may be granted, or a death
+    /// just before the survival mark would open the win popup under the revive offer.
+    /// </summary>
+    public bool IsHeroDown => _heroDown;
+
+    private bool _heroDown;
+
     public int Score
     {
         get => _score;
@@ -138,7 +147,7 @@ public sealed class GameManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (state != StateRunning) return;
+        if (state != StateRunning || _heroDown) return;
         _time += Clock.UnscaledDeltaTime;
         if (_aimType == Game.AimType.Survive) CheckAimTime();
     }
@@ -209,7 +218,7 @@ public sealed class GameManager : Behaviour
     {
         // One win per match: a dash that reaches two aims at once, or the survival test on the
         // frames before the popup opens, must not stack win popups.
-        if (state == StateEnded || _winShown) return;
+        if (state == StateEnded || _winShown || _heroDown) return;
         _winShown = true;
         Clock.TimeScale = 0f;
         SetDrawActive(false);
@@ -221,6 +230,7 @@ public sealed class GameManager : Behaviour
     public void PlayerDead()
     {
         Log.Info("通知死亡，显示UI");
+        _heroDown = true;
         Clock.TimeScale = 0f;
         SetDrawActive(false);
         World.FindFirst<PlayerManager>()?.PlayDeadEffect();
@@ -244,6 +254,7 @@ public sealed class GameManager : Behaviour
 
     public void Restart()
     {
+        _heroDown = false;
         Clock.TimeScale = 1f;
         FindEnemy1();
         SetDrawActive(true);

@@ -43,7 +43,8 @@ public sealed class HudManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_gameManager is null || _gameManager.state != GameManager.StateRunning) return;
+        // The shown time is the match clock: it stands still while the hero is down.
+        if (_gameManager is null || _gameManager.state != GameManager.StateRunning || _gameManager.IsHeroDown) return;
         _time += Clock.UnscaledDeltaTime;
         int seconds = (int)_time;
         if (seconds != _shownSeconds && _timeText is not null)
