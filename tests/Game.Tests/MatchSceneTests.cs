@@ -182,4 +182,118 @@ public sealed class MatchSceneTests
         Assert.NotEmpty(game.Find("MoveEffectGroup").Transform.Children);
         Assert.False(game.World.FindFirst<PlayerManager>()!.IsDead);
     }
+
+    private static void CutColumn(GameHarness game, int count)
+    {
+        Transform field = game.Find("Field").Transform;
+        Template chaser = game.World.Assets.LoadTemplate("Prefabs/Role/Enemy_1")!;
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject enemy = game.World.Clone(chaser, field);
+            enemy.Transform.Position = new Vector3(-1.5f, 0.6f + i * 0.8f, 0f);
+        }
+        Vector3 hero = game.Find("Field/Player").Transform.Position;
+        game.Press(hero.X, hero.Y);
+        game.Step();
+        game.Move(-1.5f, hero.Y);
+        game.Step();
+        for (int i = 1; i <= 16; i++)
+        {
+            game.Move(-1.5f, hero.Y + i * 0.25f);
+            game.Step();
+        }
+        game.Release();
+        game.Step();
+        game.StepUntil(() => !game.Match.isMove, max: 200);
+    }
+
+    [Fact]
+    public void AWonLevelLeavesThroughTheFadeToTheNextLevel()
+    {
+        using var game = new GameHarness();
+        game.StartLevel(3); // a two-kill streak
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        CutColumn(game, 2);
+
+        game.Step();
+        Assert.Equal(GameManager.StateEnded, game.Match.state);
+        Assert.Equal(0f, game.Clock.TimeScale);
+        Assert.Equal(4, game.Settings.GetInt("CurrentLevelNum"));
+        Assert.Null(game.World.Find("Canvas/Pop/WinPop(Clone)/Home"));
+        game.Click("Canvas/Pop/WinPop(Clone)/Next");
+
+        GameManager won = game.Match;
+        game.StepUntil(() => GameManager.Instance is { } m && m != won, max: 120);
+        Assert.Equal(1f, game.Clock.TimeScale);
+        game.Step();
+        Assert.Equal("得分达到：25", game.Find("Canvas/Pop/aimPop(Clone)/AimText").GetComponent<Label>()!.Text);
+        Assert.Null(game.World.Find("Canvas/Pop/AdsPop(Clone)"));
+    }
+
+    [Fact]
+    public void ADeathOffersOneReviveThenTheLosePopupLeadsHomeAndTheTitleStartsTheSavedLevel()
+    {
+        using var game = new GameHarness();
+        game.StartLevel(2);
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        PlayerManager hero = game.World.FindFirst<PlayerManager>()!;
+
+        // Standing still, the first chaser from the side edge reaches him.
+        game.StepUntil(() => hero.IsDead, max: 600);
+        game.StepUntil(() => game.World.Find("Canvas/Pop/SharePop(Clone)") is not null, max: 120);
+        Assert.Equal(0f, game.Clock.TimeScale);
+        game.Click("Canvas/Pop/SharePop(Clone)/btn");
+
+        Assert.False(hero.IsDead);
+        Assert.Equal(1f, game.Clock.TimeScale);
+        Assert.Equal(GameManager.StateRunning, game.Match.state);
+        Assert.DoesNotContain(game.Find("Field").Transform.Children, c => c.Owner.Name.StartsWith("Enemy_", StringComparison.Ordinal) && !c.Owner.IsDestroying);
+        Assert.Equal("成功复活！继续连杀！", game.Find("Canvas").Transform.Children.Select(c => c.Find("Text")?.Owner.GetComponent<Label>()?.Text).Last(t => t is not null));
+        Assert.Equal(1f, game.Find("Canvas/PowerGauge").GetComponent<Gauge>()!.Value);
+
+        game.StepUntil(() => hero.IsDead, max: 900);
+        game.StepUntil(() => game.World.Find("Canvas/Pop/LosePop(Clone)") is not null, max: 120);
+        game.Step();
+        Assert.Null(game.World.Find("Canvas/Pop/SharePop(Clone)"));
+        Assert.True(GameMainManager.Instance.IsFailed);
+        game.Click("Canvas/Pop/LosePop(Clone)/home");
+
+        game.StepUntil(() => game.World.SceneIndex == GameScenes.Start && game.World.Find("Canvas/StartButton") is not null, max: 120);
+        game.Step();
+        Assert.False(GameMainManager.Instance.IsFailed);
+        Assert.Equal("第2关", game.Find("Canvas/LevelLine").GetComponent<Label>()!.Text);
+        game.StepUntil(() => !game.Find("FadeCanvas/SceneFade").GetComponent<RawImage>()!.Enabled, max: 120);
+        game.Click("Canvas/StartButton");
+
+        game.StepUntil(() => game.World.SceneIndex == GameScenes.Match, max: 120);
+        game.Step();
+        Assert.True(GameMainManager.Instance.IsLevel);
+        Assert.NotNull(game.World.Find("Canvas/Pop/aimPop(Clone)"));
+        Assert.Null(game.World.Find("Canvas/Pop/AdsPop(Clone)"));
+    }
+
+    [Fact]
+    public void LevelOneShowsTheGuidePopupAfterTheAimAndTheFieldGuideUntilTheFirstPress()
+    {
+        using var game = new GameHarness();
+        game.StartLevel(1);
+        game.Step();
+        Assert.True(game.Find("Field/Guide").ActiveSelf);
+
+        game.StepUntil(() => game.World.Find("Canvas/Pop/GuidePop(Clone)") is not null, max: 400);
+        game.Step(30);
+        Assert.Equal(0f, game.Clock.TimeScale);
+        Assert.Equal(GameManager.StateWaiting, game.Match.state);
+        game.Click("Canvas/Pop/GuidePop(Clone)/close");
+        Assert.Equal(1f, game.Clock.TimeScale);
+        Assert.Equal(GameManager.StateRunning, game.Match.state);
+        // The press on the close button came while the guide popup held play; the field guide waits for a press in play.
+        Assert.NotNull(game.World.Find("Field/Guide"));
+
+        game.Press(2f, 3f);
+        game.Step();
+        game.Release();
+        game.Step();
+        Assert.Null(game.World.Find("Field/Guide"));
+    }
 }
