@@ -79,7 +79,9 @@ public sealed class Options
     private static long ParseLong(string flag, string v, long min, long max = long.MaxValue)
     {
         if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < min || n > max)
-            throw new UsageException($"{flag} needs a whole number of at least {min}, got \"{v}\"");
+            throw new UsageException(max == long.MaxValue
+                ? $"{flag} needs a whole number of at least {min}, got \"{v}\""
+                : $"{flag} needs a whole number from {min} to {max}, got \"{v}\"");
         return n;
     }
 

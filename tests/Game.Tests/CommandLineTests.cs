@@ -17,10 +17,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames x", "--frames needs a whole number")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--dt 0", "--dt needs a frame time")]
-    [InlineData("--level 0", "--level needs a whole number of at least 1")]
+    [InlineData("--level 0", "--level needs a whole number from 1 to")]
     [InlineData("--level 2 --endless", "exclude each other")]
     [InlineData("--level 21", "--level needs a level from 1 to 20")]
-    [InlineData("--level 99999999999", "--level needs a whole number")]
+    [InlineData("--level 99999999999", "--level needs a whole number from 1 to 2147483647")]
     [InlineData("--script missing.txt", "cannot read script")]
     [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
     public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)

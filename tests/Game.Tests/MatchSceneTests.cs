@@ -296,4 +296,23 @@ public sealed class MatchSceneTests
         game.Step();
         Assert.Null(game.World.Find("Field/Guide"));
     }
+
+    [Fact]
+    public void ALevelPastTheTableIsPlayedWithoutAnAimAfterOneWarning()
+    {
+        using var game = new GameHarness();
+        game.Step();
+        // An edited save: the stored level has no row; the menu never offers it, so set it directly.
+        GameMainManager.Instance.IsLevel = true;
+        GameMainManager.Instance.CurrentLevelNum = 50;
+        game.World.LoadSceneNow(GameScenes.Match);
+
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        Assert.Equal(AimType.None, game.Match.AimType);
+        Assert.Equal(1, game.Log.Count("第50关"));
+        Assert.Equal("", game.Find("Canvas/HUD/AimText").GetComponent<Label>()!.Text);
+        game.Step(120);
+        Assert.Equal(GameManager.StateRunning, game.Match.state);
+        Assert.Equal(1, game.Log.Count("第50关"));
+    }
 }
