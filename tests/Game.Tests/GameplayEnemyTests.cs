@@ -98,6 +98,22 @@ public sealed class GameplayEnemyTests
         Assert.Equal(2, f.Alive("MagicMissile(Clone)"));
     }
 
+    [Fact]
+    public void ACasterKilledInTheFrameItsTimerComesDueFiresNothing()
+    {
+        using var h = new GameHarness();
+        GameplayFixture f = Playing(h);
+        f.Hero.HealthModel.Health = 100;
+        SceneObject caster = f.Place(GameplayFixture.CasterPath, 3f, 4f);
+        h.Step();
+        Step(f, 2.95f);
+        Assert.Equal(0, f.Alive("MagicMissile(Clone)"));
+        caster.GetComponent<EnemyManager>()!.Dead();
+        h.Step(1, 0.1f);
+        Assert.True(caster.IsDestroyed);
+        Assert.Equal(0, f.Alive("MagicMissile(Clone)"));
+    }
+
     [Theory]
     [InlineData(7.9f, true)]
     [InlineData(8f, false)]

@@ -29,7 +29,9 @@ public sealed class Enemy2Manager : EnemyManager
 
     private void CreateMagicMissile()
     {
-        if (_magicMissile is null) return;
+        // A caster cut or cleared this frame still has its timer until the frame ends; a missile
+        // fired now would outlive the revive that cleared the field.
+        if (_magicMissile is null || Owner.IsDestroying) return;
         SceneObject missile = World.Clone(_magicMissile, Transform.Parent);
         missile.Transform.Position = Transform.Position;
     }

@@ -141,6 +141,10 @@ public sealed class SharePop : Behaviour
     private bool _isAdsShow;
     private bool _closed;
 
+    // Hidden as soon as the clone exists: the popup is drawn once before its first frame runs,
+    // and the decline button must not flash up (or take a press) in that frame.
+    protected override void OnCreated() => endBtn?.SetActive(false);
+
     protected override void OnStart()
     {
         endBtn?.GetComponent<Button>()?.AddListener(EndGame);

@@ -133,6 +133,10 @@ public sealed class AdsPop : Behaviour
     private bool _isAdsShow;
     private bool _closed;
 
+    // Hidden as soon as the clone exists: the popup is drawn once before its first frame runs,
+    // and the start button must not flash up (or take a press) in that frame.
+    protected override void OnCreated() => startBtn?.SetActive(false);
+
     protected override void OnStart()
     {
         startBtn?.GetComponent<Button>()?.AddListener(StartGame);
