@@ -116,8 +116,8 @@ public static class StartScene
 
     /// <summary>Title art in the upper third, the button below the hero of the backdrop.</summary>
     public const float TitleY = 430f;
-    public const float StartButtonY = 1420f;
-    public const float LevelLineY = 1560f;
+    public const float StartButtonY = 1660f;
+    public const float LevelLineY = 1800f;
 
     public static void Build(World world)
     {
