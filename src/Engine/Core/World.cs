@@ -31,6 +31,7 @@ public sealed class World
     private int _buildDepth;
     private int _nextObjectId;
     private int _nextOrder;
+    private int _startsRun;
     private int? _pendingScene;
     private bool _behavioursDirty;
 
@@ -73,6 +74,12 @@ public sealed class World
 
     /// <summary>Index of the loaded scene, or -1 before the first load.</summary>
     public int SceneIndex { get; private set; } = -1;
+
+    /// <summary>Objects made so far, for benchmarks that tell frames that spawned from frames that did not.</summary>
+    internal int ObjectsCreated => _nextObjectId;
+
+    /// <summary>Before-first-frame hooks run so far: the tail of each creation, which benchmarks count with it.</summary>
+    internal int StartsRun => _startsRun;
 
     /// <summary>Every object in the world, including inactive ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
@@ -294,6 +301,7 @@ public sealed class World
             Behaviour? b = _behaviours[i];
             if (b is null || b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
+            _startsRun++;
             b.RunStart();
         }
     }

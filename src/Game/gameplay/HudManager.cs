@@ -50,7 +50,10 @@ public sealed class HudManager : Behaviour
         if (seconds != _shownSeconds && _timeText is not null)
         {
             _shownSeconds = seconds;
-            _timeText.Text = UiText.Get("TimeLine", "时间：") + seconds.ToString(CultureInfo.InvariantCulture);
+            // The digits go through the stack: the line is the only string made each second.
+            Span<char> digits = stackalloc char[11];
+            seconds.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+            _timeText.Text = string.Concat(UiText.Get("TimeLine", "时间：").AsSpan(), digits[..length]);
         }
     }
 

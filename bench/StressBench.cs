@@ -1,0 +1,313 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using FlashCut.Engine;
+using FlashCut.Game;
+
+namespace FlashCut.Bench;
+
+/// <summary>
+/// A whole headless frame of the real game under load: endless mode at difficulty 13 with every
+/// enemy kind at its cap, 2,000 live missiles, and the hero dashing along 300-point paths. Run
+/// once with the sort-and-sweep contact pass and once with the all-pairs pass, from the same
+/// seed, so both runs play exactly the same match.
+/// </summary>
+internal static class StressBench
+{
+    private const ulong Seed = 11;
+    private const float Dt = 1f / 60f;
+    private const int Missiles = 2000;
+    private const int PathPoints = 300;
+    private const int Cycles = 3;
+
+    /// <summary>Frames of free play between two dashes: everything walks, flies, lunges and fires.</summary>
+    private const int FreeFrames = 120;
+
+    /// <summary>Game time given to the spawner to bring every kind to its cap.</summary>
+    private const int FillFrames = 70 * 60;
+
+    // Missiles start anywhere in this square outside the field, each aimed at the hero on its
+    // first frame, so they converge on him, cross the field and fly out the other side.
+    private const float MissileReach = 30f;
+
+    /// <summary>Path points lie this far apart: above the least spacing a draw keeps.</summary>
+    private const float PathStep = 0.25f;
+
+    public static void Run(string[] args)
+    {
+        Console.WriteLine($"stress: endless mode at difficulty {EnemyCreateManager.MaxLevel}, every enemy kind at its cap, {Missiles:N0} live missiles "
+            + $"(topped up before each cycle), {Cycles} cycles of {FreeFrames} free frames and one {PathPoints}-point dash; frame time {Dt:F4} s");
+        Stats sweep = Play(allPairs: false);
+        Stats naive = Play(allPairs: true);
+        Console.WriteLine();
+        Print("", "sort and sweep", "all pairs");
+        Print("frames measured", sweep.Frames.ToString("N0"), naive.Frames.ToString("N0"));
+        Print("  ms/frame, mean", $"{sweep.MeanMs:F3}", $"{naive.MeanMs:F3}");
+        Print("  ms/frame, 99th percentile", $"{sweep.P99Ms:F3}", $"{naive.P99Ms:F3}");
+        Print("  ms/frame, worst", $"{sweep.MaxMs:F3}", $"{naive.MaxMs:F3}");
+        Print("frames spawning nothing", sweep.QuietFrames.ToString("N0"), naive.QuietFrames.ToString("N0"));
+        Print("  ms/frame, mean", $"{sweep.QuietMeanMs:F3}", $"{naive.QuietMeanMs:F3}");
+        Print("  ms/frame, worst", $"{sweep.QuietMaxMs:F3}", $"{naive.QuietMaxMs:F3}");
+        Print("  bytes allocated/frame", $"{sweep.QuietBytesPerFrame:F1}", $"{naive.QuietBytesPerFrame:F1}");
+        Print("  frames that allocated", sweep.QuietAllocatingFrames.ToString("N0"), naive.QuietAllocatingFrames.ToString("N0"));
+        Print("frames spawning", sweep.SpawnFrames.ToString("N0"), naive.SpawnFrames.ToString("N0"));
+        Print("  ms/frame, mean", $"{sweep.SpawnMeanMs:F3}", $"{naive.SpawnMeanMs:F3}");
+        Print("  objects created", sweep.Created.ToString("N0"), naive.Created.ToString("N0"));
+        Print("  bytes allocated/object", $"{sweep.BytesPerCreated:F0}", $"{naive.BytesPerCreated:F0}");
+        Print("GC collections (gen 0/1/2)", sweep.Collections, naive.Collections);
+        Print("same match (score, best streak)", $"{sweep.Score}, {sweep.BestStreak}", $"{naive.Score}, {naive.BestStreak}");
+    }
+
+    private static void Print(string label, string a, string b) => Console.WriteLine($"{label,-30}{a,16}{b,16}");
+
+    private static Stats Play(bool allPairs)
+    {
+        var match = new Match(Seed);
+        match.FillField();
+        Console.WriteLine();
+        Console.WriteLine($"{(allPairs ? "all pairs" : "sort and sweep")}: after {FillFrames / 60} s of play at difficulty {match.Spawner.Level}: {match.Census()}");
+
+        // One cycle unmeasured, so the pair sets and lists of the contact pass and the game have
+        // grown to the sizes this load needs: what follows is the steady state.
+        match.TopUpMissiles();
+        match.Unmeasured(FreeFrames);
+        match.Dash(null);
+
+        var stats = new Stats();
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        for (int cycle = 0; cycle < Cycles; cycle++)
+        {
+            // The dash cut most of the field down: let the spawner bring every kind back to its cap.
+            match.RefillToCaps();
+            match.TopUpMissiles();
+            // Their first frame, where the new missiles take aim, belongs to their creation too.
+            match.Unmeasured(1);
+            Console.WriteLine($"  cycle {cycle + 1}: {match.Census()}");
+            match.World.Contacts.AllPairs = allPairs;
+            for (int i = 0; i < FreeFrames; i++) stats.Add(match.Step());
+            match.Dash(stats);
+            match.World.Contacts.AllPairs = false;
+        }
+        stats.Collections = $"{GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]}";
+        stats.Score = match.Manager.Score;
+        stats.BestStreak = match.Manager.MaxKillNum;
+        return stats;
+    }
+
+    /// <summary>The game in a headless world, driven as a player would through a bench's hands.</summary>
+    private sealed class Match
+    {
+        private readonly GameRandom _random = new(Seed ^ 0x5eed);
+        private readonly SceneObject _field;
+        private readonly SceneObject _hero;
+        private readonly BoxTrigger _heroBox;
+        private readonly TrailRendererBehaviour _draw;
+        private readonly Template _missile;
+        private readonly List<Vector3> _path;
+
+        public Match(ulong seed)
+        {
+            ProcessState.ResetAll();
+            var log = new Log(toStderr: false);
+            World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log) });
+            GameScenes.Register(World);
+            World.LoadSceneNow(GameScenes.Start);
+            for (int i = 0; i < 3; i++) World.Step(Dt);
+
+            // Endless mode as the menu leaves it once the power-up offer is declined.
+            GameMainManager progress = GameMainManager.Instance;
+            progress.IsLevel = false;
+            progress.IsFailed = false;
+            World.Clock.TimeScale = 1f;
+            World.LoadSceneNow(GameScenes.Match);
+            World.Step(Dt);
+
+            Manager = GameManager.Instance ?? throw new InvalidOperationException("no match controller");
+            Spawner = World.FindFirst<EnemyCreateManager>() ?? throw new InvalidOperationException("no spawner");
+            _field = World.Find(GameManager.FieldName) ?? throw new InvalidOperationException("no field");
+            _hero = World.Find(EnemyManager.PlayerName) ?? throw new InvalidOperationException("no hero");
+            _heroBox = _hero.GetComponent<BoxTrigger>() ?? throw new InvalidOperationException("no hero box");
+            _draw = DrawLine.Find(World) ?? throw new InvalidOperationException("no draw object");
+            _missile = World.Assets.LoadTemplate(Enemy2Manager.MissilePath) ?? throw new InvalidOperationException("no missile template");
+            // The path list is the draw object's own; the bench fills it as a long stroke would.
+            _path = (List<Vector3>)_draw.LinePosList;
+
+            // Twelve difficulty steps, through the spawner's own step, bring it to the top level.
+            MethodInfo levelUp = typeof(EnemyCreateManager).GetMethod("LevelUp", BindingFlags.Instance | BindingFlags.NonPublic)
+                ?? throw new MissingMethodException(nameof(EnemyCreateManager), "LevelUp");
+            for (int i = 1; i < EnemyCreateManager.MaxLevel; i++) levelUp.Invoke(Spawner, null);
+        }
+
+        public World World { get; }
+        public GameManager Manager { get; }
+        public EnemyCreateManager Spawner { get; }
+
+        /// <summary>Plays on until every kind has reached its cap, the hero out of reach meanwhile.</summary>
+        public void FillField() => Unmeasured(FillFrames);
+
+        /// <summary>Plays until every kind is back at its cap (or a minute has passed).</summary>
+        public void RefillToCaps()
+        {
+            for (int i = 0; i < 3600 && !AtCaps(); i++) Unmeasured(1);
+        }
+
+        public void Unmeasured(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                HeroOutOfReach();
+                World.Step(Dt);
+            }
+        }
+
+        /// <summary>A whole dash, from its release to the frame after its end, each frame added to <paramref name="stats"/> if given.</summary>
+        public void Dash(Stats? stats)
+        {
+            StartDash();
+            while (Manager.isMove) Record(stats);
+            Record(stats);
+            HeroOutOfReach();
+        }
+
+        private void Record(Stats? stats)
+        {
+            Frame frame = Step();
+            stats?.Add(frame);
+        }
+
+        private bool AtCaps() =>
+            CountLive("Enemy_1(Clone)") > Spawner.enemy1.MaxNum
+            && CountLive("Enemy_2(Clone)") > Spawner.enemy2.MaxNum
+            && CountLive("Enemy_3(Clone)") > Spawner.enemy3.MaxNum;
+
+        /// <summary>
+        /// The hero's box off, as while he draws: nothing can hurt him between dashes, so the match
+        /// runs on instead of ending at the first touch. His dash switches it on again.
+        /// </summary>
+        public void HeroOutOfReach() => _heroBox.Enabled = false;
+
+        public void TopUpMissiles()
+        {
+            int live = CountLive("MagicMissile(Clone)");
+            for (int i = live; i < Missiles; i++)
+            {
+                Vector3 at;
+                do
+                {
+                    at = new Vector3(_random.Range(-MissileReach, MissileReach), _random.Range(-MissileReach, MissileReach), 0f);
+                }
+                while (MathF.Abs(at.X) < FieldBuilder.FieldSize.X / 2f && MathF.Abs(at.Y) < FieldBuilder.FieldSize.Y / 2f);
+                SceneObject missile = World.Clone(_missile, _field.Transform);
+                missile.Transform.Position = at;
+            }
+        }
+
+        /// <summary>Starts a dash along a fresh stroke from where the hero stands, as a release does.</summary>
+        private void StartDash()
+        {
+            _path.Clear();
+            Vector3 p = _hero.Transform.Position;
+            float halfW = FieldBuilder.FieldSize.X / 2f - 0.2f, halfH = FieldBuilder.FieldSize.Y / 2f - 0.2f;
+            float heading = _random.Range(0f, MathF.Tau);
+            for (int i = 0; i < PathPoints; i++)
+            {
+                heading += _random.Range(-0.5f, 0.5f);
+                var next = new Vector3(p.X + MathF.Cos(heading) * PathStep, p.Y + MathF.Sin(heading) * PathStep, 0f);
+                // Turn back at the field's edges, as a finger does.
+                if (MathF.Abs(next.X) > halfW || MathF.Abs(next.Y) > halfH)
+                {
+                    heading += MathF.PI;
+                    next = new Vector3(p.X + MathF.Cos(heading) * PathStep, p.Y + MathF.Sin(heading) * PathStep, 0f);
+                }
+                p = next;
+                _path.Add(p);
+            }
+            _draw.StartRoutine(_draw.PlayerMove());
+        }
+
+        public Frame Step()
+        {
+            // A frame that made objects or ran their first-frame hooks counts as spawning.
+            int created = World.ObjectsCreated, started = World.StartsRun;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            World.Step(Dt);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            return new Frame(ticks * 1000.0 / Stopwatch.Frequency, bytes, World.ObjectsCreated - created, World.StartsRun - started);
+        }
+
+        public string Census()
+        {
+            return $"{CountLive("Enemy_1(Clone)")} chasers (cap {Spawner.enemy1.MaxNum + 1}), {CountLive("Enemy_2(Clone)")} casters (cap {Spawner.enemy2.MaxNum + 1}), "
+                + $"{CountLive("Enemy_3(Clone)")} chargers (cap {Spawner.enemy3.MaxNum + 1}), {CountLive("MagicMissile(Clone)")} missiles, "
+                + $"{World.Contacts.BoxCount:N0} contact boxes, {World.Objects.Count:N0} objects";
+        }
+
+        private int CountLive(string name)
+        {
+            int n = 0;
+            for (int i = 0; i < _field.Transform.ChildCount; i++)
+            {
+                SceneObject child = _field.Transform.GetChild(i).Owner;
+                if (child.Name == name && !child.IsDestroying) n++;
+            }
+            return n;
+        }
+    }
+
+    private readonly record struct Frame(double Ms, long Bytes, int Created, int Started);
+
+    private sealed class Stats
+    {
+        private readonly List<double> _all = [];
+        private double _quietMs, _spawnMs, _quietMax;
+        private long _quietBytes, _spawnBytes;
+
+        public int Frames => _all.Count;
+        public int QuietFrames { get; private set; }
+        public int QuietAllocatingFrames { get; private set; }
+        public int SpawnFrames { get; private set; }
+        public int Created { get; private set; }
+        public string Collections { get; set; } = "";
+        public int Score { get; set; }
+        public int BestStreak { get; set; }
+
+        public double MeanMs => _all.Average();
+        public double MaxMs => _all.Max();
+        public double P99Ms
+        {
+            get
+            {
+                var sorted = _all.Order().ToList();
+                return sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(sorted.Count * 0.99) - 1)];
+            }
+        }
+
+        public double QuietMeanMs => QuietFrames == 0 ? 0 : _quietMs / QuietFrames;
+        public double QuietMaxMs => _quietMax;
+        public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : _quietBytes / (double)QuietFrames;
+        public double SpawnMeanMs => SpawnFrames == 0 ? 0 : _spawnMs / SpawnFrames;
+        public double BytesPerCreated => Created == 0 ? 0 : _spawnBytes / (double)Created;
+
+        public void Add(Frame f)
+        {
+            _all.Add(f.Ms);
+            if (f.Created == 0 && f.Started == 0)
+            {
+                QuietFrames++;
+                _quietMs += f.Ms;
+                _quietMax = Math.Max(_quietMax, f.Ms);
+                _quietBytes += f.Bytes;
+                if (f.Bytes > 0) QuietAllocatingFrames++;
+            }
+            else
+            {
+                SpawnFrames++;
+                _spawnMs += f.Ms;
+                _spawnBytes += f.Bytes;
+                Created += f.Created;
+            }
+        }
+    }
+}
