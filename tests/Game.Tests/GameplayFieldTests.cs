@@ -1,0 +1,111 @@
+using FlashCut.Engine;
+using FlashCut.Game;
+
+namespace FlashCut.Game.Tests;
+
+/// <summary>The HUD's gauge refill and clock, the camera's width rule and the blue light's flicker.</summary>
+public sealed class GameplayFieldTests
+{
+    private static GameplayFixture Playing(GameHarness h)
+    {
+        GameplayFixture f = GameplayFixture.Open(h);
+        h.Step();
+        return f;
+    }
+
+    [Theory]
+    // One physics step a frame: 600 steps at the normal rate make half a gauge, 400 with the bonus a full one.
+    [InlineData(HudManager.DefaultPowerSpeed, 600, 0.5f)]
+    [InlineData(HudManager.BonusPowerSpeed, 400, 1f)]
+    [InlineData(HudManager.BonusPowerSpeed, 800, 1f)]
+    public void TheGaugeRefillsByItsRateEachPhysicsStepUpToItsMaximum(float rate, int steps, float expected)
+    {
+        using var h = new GameHarness();
+        GameplayFixture f = Playing(h);
+        f.Hud.powerSpeed = rate;
+        f.Gauge.Value = 0f;
+        h.Step(steps, GameClock.FixedStep);
+        Assert.Equal(expected, f.Gauge.Value, 3);
+    }
+
+    [Fact]
+    public void NoRefillDuringADashADrawAFreezeOrOutsidePlay()
+    {
+        using var h = new GameHarness();
+        GameplayFixture f = Playing(h);
+        f.Gauge.Value = 0.5f;
+        f.Manager.isMove = true;
+        h.Step(50, GameClock.FixedStep);
+        f.Manager.isMove = false;
+        f.Manager.drawState = 1;
+        h.Step(50, GameClock.FixedStep);
+        f.Manager.drawState = 0;
+        h.Clock.TimeScale = 0f;
+        h.Step(50, GameClock.FixedStep);
+        h.Clock.TimeScale = 1f;
+        f.Manager.state = GameManager.StateEnded;
+        h.Step(50, GameClock.FixedStep);
+        Assert.Equal(0.5f, f.Gauge.Value);
+        f.Manager.state = GameManager.StateRunning;
+        h.Step(1, GameClock.FixedStep);
+        Assert.True(f.Gauge.Value > 0.5f);
+    }
+
+    [Fact]
+    public void TheTimeLineShowsWholeSecondsOfRunningTime()
+    {
+        using var h = new GameHarness();
+        GameplayFixture f = Playing(h);
+        Label time = h.Find("Canvas/HUD/TimeText").GetComponent<Label>()!;
+        h.Step(29, 0.1f);
+        Assert.Equal("时间：2", time.Text);
+        // Frozen or slowed, real time still counts; an ended match stops the clock.
+        h.Clock.TimeScale = 0f;
+        h.Step(10, 0.1f);
+        Assert.Equal("时间：3", time.Text);
+        f.Manager.state = GameManager.StateEnded;
+        h.Step(30, 0.1f);
+        Assert.Equal("时间：3", time.Text);
+    }
+
+    [Theory]
+    [InlineData(1080f, 1920f, 5f)]
+    [InlineData(720f, 1600f, 5f / 0.9f)]
+    public void TheCameraWidensOnlyScreensNarrowerThanFiveUnits(float width, float height, float size)
+    {
+        using var h = new GameHarness();
+        Playing(h);
+        var obj = new SceneObject(h.World, "ProbeCamera");
+        Camera camera = obj.AddComponent<Camera>();
+        obj.AddComponent<CameraAdapter>(c =>
+        {
+            c.ScreenWidth = width;
+            c.ScreenHeight = height;
+        });
+        h.Step();
+        Assert.Equal(size, camera.OrthographicSize, 4);
+        Assert.True(2f * camera.OrthographicSize * width / height >= 5f - 1e-4f);
+    }
+
+    [Fact]
+    public void TheBlueLightFlickersTenTimesASecondOfGameTimeForFiveSecondsThenHolds()
+    {
+        using var h = new GameHarness();
+        Playing(h);
+        var obj = new SceneObject(h.World, "BlueLight");
+        PointLight light = obj.AddComponent<PointLight>();
+        obj.AddComponent<BlueLightFlicker>();
+        int changes = 0;
+        float last = light.Intensity;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            h.Step();
+            if (light.Intensity != last) changes++;
+            last = light.Intensity;
+            Assert.InRange(light.Intensity, 0f, BlueLightFlicker.MaxIntensity);
+        }
+        Assert.InRange(changes, 45, 50);
+        Assert.Null(obj.GetComponent<BlueLightFlicker>());
+        Assert.False(obj.IsDestroyed);
+    }
+}
