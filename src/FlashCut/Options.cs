@@ -19,6 +19,10 @@ public sealed class Options
     public string? LogFile { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Gallery { get; private set; }
+
+    /// <summary>The gallery page to open on (1 = the first).</summary>
+    public int GalleryPage { get; private set; } = 1;
+
     /// <summary>Play this level in level mode, straight into the game scene.</summary>
     public int? Level { get; private set; }
 
@@ -60,6 +64,7 @@ public sealed class Options
                 case "--dump": o.Dump = Value(args, ref i); break;
                 case "--log": o.LogFile = Value(args, ref i); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--gallery-page": o.GalleryPage = (int)ParseLong(flag, Value(args, ref i), min: 1); break;
                 default: throw new UsageException($"unknown flag \"{flag}\" (see README.md for the flags)");
             }
         }

@@ -1,4 +1,5 @@
 using FlashCut;
+using FlashCut.Desktop;
 using FlashCut.Engine;
 
 const int ExitUsage = 2;
@@ -6,11 +7,11 @@ const int ExitScriptFailed = 3;
 const int ExitCrash = 1;
 
 Options options;
-GameSession session;
+IGameLoop session;
 try
 {
     options = Options.Parse(args);
-    session = GameSession.Start(options);
+    session = options.Gallery ? GallerySession.Start(options) : GameSession.Start(options);
 }
 catch (UsageException e)
 {
@@ -23,9 +24,12 @@ try
     if (options.Headless) HeadlessHost.Run(session, options.Dt ?? 1f / 60f);
     else
     {
-        Console.Error.WriteLine("flashcut: the window build is not available yet; run with --headless");
-        session.Shutdown();
-        return ExitUsage;
+        WindowHost.Run(session, new WindowOptions
+        {
+            DataDir = options.DataDir ?? Options.DefaultDataDir(),
+            ExitScreenshot = options.Screenshot,
+            FixedFrameTime = options.Dt,
+        });
     }
     session.Shutdown();
     return 0;

@@ -17,6 +17,7 @@ public sealed class FontCoverageTests
     [
         ("src/Game", "*.cs"),
         ("src/FlashCut", "*.cs"),
+        ("src/Desktop", "*.cs"),
         ("assets/Jsons", "*.json"),
     ];
 

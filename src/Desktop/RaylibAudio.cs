@@ -1,0 +1,199 @@
+using FlashCut.Engine;
+using Raylib_cs;
+
+namespace FlashCut.Desktop;
+
+/// <summary>
+/// The engine's sound on raylib. A looping clip plays as a music stream (decoded as it plays,
+/// fed every frame by <see cref="Update"/>); any other clip is loaded whole as a sound. One-shot
+/// clips play on a small ring of aliases of the loaded sound, so the same clip overlaps itself.
+/// </summary>
+public sealed class RaylibAudio : IAudioDevice, IDisposable
+{
+    /// <summary>Copies of one clip that may sound at once; a further shot takes over the oldest.</summary>
+    private const int VoicesPerClip = 4;
+
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<SoundSource, Playing> _playing = [];
+    private readonly List<Music> _musicToFeed = [];
+    private readonly Log _log;
+    private bool _paused;
+
+    private RaylibAudio(Log log) => _log = log;
+
+    /// <summary>Opens the audio device; without one the game runs silently, and says so once.</summary>
+    public static RaylibAudio? Open(Log log)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("Audio: no audio device could be opened; the game runs without sound");
+            return null;
+        }
+        return new RaylibAudio(log);
+    }
+
+    public void Play(SoundSource source)
+    {
+        StopPlaying(source);
+        if (source.Clip is null) return;
+        Clip? clip = Load(source.Clip, source.Loop);
+        if (clip is null) return;
+        if (source.Loop && clip.Music is Music music)
+        {
+            Raylib.SetMusicVolume(music, source.Volume);
+            Raylib.PlayMusicStream(music);
+            if (_paused) Raylib.PauseMusicStream(music);
+            _playing[source] = new Playing(clip, true);
+        }
+        else if (clip.Sound is Sound sound)
+        {
+            Raylib.SetSoundVolume(sound, source.Volume);
+            Raylib.PlaySound(sound);
+            _playing[source] = new Playing(clip, false);
+        }
+    }
+
+    public void Stop(SoundSource source) => StopPlaying(source);
+
+    public void PlayOnce(SoundSource source, SoundClip clip, float volume)
+    {
+        if (_paused) return;
+        Clip? loaded = Load(clip, loop: false);
+        if (loaded is null || loaded.Voices.Count == 0) return;
+        Sound voice = loaded.NextVoice();
+        Raylib.SetSoundVolume(voice, volume);
+        Raylib.PlaySound(voice);
+    }
+
+    public void VolumeChanged(SoundSource source)
+    {
+        if (!_playing.TryGetValue(source, out Playing? p)) return;
+        if (p.IsMusic && p.Clip.Music is Music music) Raylib.SetMusicVolume(music, source.Volume);
+        else if (p.Clip.Sound is Sound sound) Raylib.SetSoundVolume(sound, source.Volume);
+    }
+
+    public void Pause(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (Playing p in _playing.Values)
+        {
+            if (p.IsMusic && p.Clip.Music is Music music)
+            {
+                if (paused) Raylib.PauseMusicStream(music);
+                else Raylib.ResumeMusicStream(music);
+            }
+        }
+        foreach (Clip clip in _clips.Values)
+        {
+            foreach (Sound voice in clip.Voices)
+            {
+                if (paused) Raylib.PauseSound(voice);
+                else Raylib.ResumeSound(voice);
+            }
+        }
+    }
+
+    /// <summary>Feeds the music streams; call once a frame.</summary>
+    public void Update()
+    {
+        _musicToFeed.Clear();
+        foreach (Playing p in _playing.Values)
+        {
+            if (p.IsMusic && p.Clip.Music is Music music) _musicToFeed.Add(music);
+        }
+        foreach (Music music in _musicToFeed) Raylib.UpdateMusicStream(music);
+    }
+
+    private void StopPlaying(SoundSource source)
+    {
+        if (!_playing.Remove(source, out Playing? p)) return;
+        if (p.IsMusic && p.Clip.Music is Music music) Raylib.StopMusicStream(music);
+        else if (p.Clip.Sound is Sound sound) Raylib.StopSound(sound);
+    }
+
+    private Clip? Load(SoundClip clip, bool loop)
+    {
+        if (clip.File is null) return null;
+        if (!_clips.TryGetValue(clip.Path, out Clip? c))
+        {
+            c = new Clip();
+            _clips[clip.Path] = c;
+        }
+        if (loop && c.Music is null && !c.MusicFailed)
+        {
+            Music music = Raylib.LoadMusicStream(clip.File);
+            if (music.FrameCount == 0)
+            {
+                c.MusicFailed = true;
+                _log.Warning($"Audio: cannot stream {clip.File}");
+            }
+            else
+            {
+                music.Looping = true;
+                c.Music = music;
+            }
+        }
+        if (!loop && c.Sound is null && !c.SoundFailed)
+        {
+            Sound sound = Raylib.LoadSound(clip.File);
+            if (sound.FrameCount == 0)
+            {
+                c.SoundFailed = true;
+                _log.Warning($"Audio: cannot load {clip.File}");
+            }
+            else
+            {
+                c.Sound = sound;
+                c.Voices.Add(sound);
+                for (int i = 1; i < VoicesPerClip; i++) c.Voices.Add(Raylib.LoadSoundAlias(sound));
+            }
+        }
+        return loop ? (c.Music is null ? null : c) : (c.Sound is null ? null : c);
+    }
+
+    public void Dispose()
+    {
+        foreach (Clip c in _clips.Values)
+        {
+            for (int i = 1; i < c.Voices.Count; i++) Raylib.UnloadSoundAlias(c.Voices[i]);
+            if (c.Sound is Sound s) Raylib.UnloadSound(s);
+            if (c.Music is Music m) Raylib.UnloadMusicStream(m);
+        }
+        _clips.Clear();
+        _playing.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Clip
+    {
+        private int _next;
+        public Sound? Sound { get; set; }
+        public Music? Music { get; set; }
+        public bool SoundFailed { get; set; }
+        public bool MusicFailed { get; set; }
+
+        /// <summary>The sound itself first, then its aliases.</summary>
+        public List<Sound> Voices { get; } = [];
+
+        public Sound NextVoice()
+        {
+            // A free voice if there is one; otherwise the one started longest ago.
+            for (int i = 0; i < Voices.Count; i++)
+            {
+                int k = (_next + i) % Voices.Count;
+                if (!Raylib.IsSoundPlaying(Voices[k]))
+                {
+                    _next = (k + 1) % Voices.Count;
+                    return Voices[k];
+                }
+            }
+            Sound oldest = Voices[_next];
+            _next = (_next + 1) % Voices.Count;
+            return oldest;
+        }
+    }
+
+    private sealed record Playing(Clip Clip, bool IsMusic);
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using FlashCut.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+
+namespace FlashCut.Desktop;
+
+/// <summary>What the window needs besides the game loop.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Folder of the stored settings; the window keeps its own small file beside them.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Where to save the last frame as PNG when the run ends.</summary>
+    public string? ExitScreenshot { get; init; }
+
+    /// <summary>A fixed frame time for repeatable runs; null runs on the real frame time.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    public string AssetRoot { get; init; } = Assets.DefaultRoot();
+}
+
+/// <summary>A loop that shows pages (the gallery); the window turns them with the arrow and page keys.</summary>
+public interface IPagedLoop
+{
+    void TurnPage(int delta);
+}
+
+/// <summary>
+/// The desktop window: opens it, runs the game loop once per displayed frame, draws each frame
+/// for the reference screen into an off-screen target the size of the letterboxed view, and
+/// shows that target between bars. Pauses the game while the window is in the background.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string Title = "FlashCut";
+    public const string PausedText = "paused";
+
+    private const int TargetFps = 60;
+
+    private readonly IGameLoop _loop;
+    private readonly WindowOptions _options;
+    private readonly WindowState _state;
+    private readonly MousePointer _mouse;
+    private readonly Atlas _atlas;
+    private readonly TextRenderer _text;
+    private readonly FrameRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _hasFrame;
+    private bool _paused;
+    private bool _pauseAfterRelease;
+    private bool _wasFocused = true;
+    private (int W, int H, int X, int Y) _windowed;
+
+    private WindowHost(IGameLoop loop, WindowOptions options)
+    {
+        _loop = loop;
+        _options = options;
+        Log log = loop.World.Log;
+        NativeLog.Attach(log);
+        _state = WindowState.Load(options.DataDir, log.Warning);
+
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_state.Width, _state.Height, Title);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        if (_state.X is int x && _state.Y is int y) Raylib.SetWindowPosition(x, y);
+        // Esc belongs to the game (it closes popups on other platforms); only closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        // Everything is flat and drawn in screen order; ribbons may wind either way.
+        Rlgl.DisableBackfaceCulling();
+        SetIcon(Path.Combine(options.AssetRoot, "Art", "Icon.png"));
+        _windowed = (_state.Width, _state.Height, _state.X ?? 0, _state.Y ?? 0);
+        if (_state.Fullscreen) ToggleFullscreen();
+
+        _atlas = Atlas.Load(options.AssetRoot, log);
+        _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log);
+        _renderer = new FrameRenderer(_atlas, _text);
+        _audio = RaylibAudio.Open(log);
+        loop.World.Audio = _audio;
+        _mouse = new MousePointer();
+        if (loop.Script is null) loop.World.Pointer.Source = _mouse;
+        else loop.Script.Screenshot = SaveScreenshot;
+    }
+
+    public bool Paused => _paused;
+
+    /// <summary>Runs <paramref name="loop"/> in a window until it is closed or the loop's frame limit is reached.</summary>
+    public static void Run(IGameLoop loop, WindowOptions options)
+    {
+        using var host = new WindowHost(loop, options);
+        host.RunFrames();
+    }
+
+    private void RunFrames()
+    {
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                HandleKeys();
+                UpdatePause();
+                float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+                bool more = _loop.Frame(dt);
+                // Once the script has played out, the player's mouse takes over.
+                if (_loop.Script is { Finished: true } && _loop.World.Pointer.Source != _mouse) _loop.World.Pointer.Source = _mouse;
+                _audio?.Update();
+                DrawFrame();
+                if (!more) break;
+            }
+        }
+        finally
+        {
+            if (_options.ExitScreenshot is not null) SaveScreenshot(_options.ExitScreenshot);
+            SaveWindowState();
+        }
+    }
+
+    private void HandleKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (_loop is IPagedLoop paged)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.PageDown)) paged.TurnPage(1);
+            if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.PageUp)) paged.TurnPage(-1);
+        }
+    }
+
+    /// <summary>
+    /// Losing focus or being minimised pauses everything. A drag in progress is let go first,
+    /// with one more running frame so the game sees the release; the pause then lasts until the
+    /// player clicks into the window again, and that click is not passed on to the game.
+    /// </summary>
+    private void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        Pointer pointer = _loop.World.Pointer;
+        if (_pauseAfterRelease)
+        {
+            _pauseAfterRelease = false;
+            SetPaused(true);
+        }
+        else if (!_paused && _wasFocused && !focused)
+        {
+            if (pointer.Held)
+            {
+                pointer.Cancel();
+                _mouse.SwallowUntilRelease();
+                _pauseAfterRelease = true;
+            }
+            else
+            {
+                SetPaused(true);
+            }
+        }
+        else if (_paused && focused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouse.SwallowUntilRelease();
+            SetPaused(false);
+        }
+        _wasFocused = focused;
+    }
+
+    private void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        _loop.World.Clock.Paused = paused;
+        _audio?.Pause(paused);
+        _loop.World.Log.Info(paused ? "Window: paused" : "Window: resumed");
+    }
+
+    private void DrawFrame()
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Letterbox box = Letterbox.Fit(sw, sh, Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        _mouse.View = box;
+        int tw = (int)MathF.Round(box.Width), th = (int)MathF.Round(box.Height);
+        if (tw < 1 || th < 1)
+        {
+            // Minimised: nothing to show, but the frame must still end.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            return;
+        }
+        EnsureTarget(tw, th);
+        float scale = tw / Pointer.ReferenceWidth;
+        _text.ViewScale = scale;
+        _renderer.ViewScale = scale;
+
+        Raylib.BeginTextureMode(_target);
+        Camera? camera = _loop.World.MainCamera;
+        Raylib.ClearBackground(camera is { IsDestroyed: false } ? ColorConvert.ToRaylib(camera.Background) : RlColor.Black);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, th / Pointer.ReferenceHeight, 1f);
+        _renderer.BeginFrame();
+        _renderer.Draw(_loop.World);
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
+        _hasFrame = true;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        // Render targets are stored bottom-up: draw with the source flipped.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), tw, th), Vector2.Zero, 0f, RlColor.White);
+        if (_paused || _pauseAfterRelease) DrawPausedLayer(box);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawPausedLayer(Letterbox box)
+    {
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new RlColor((byte)0, (byte)0, (byte)0, (byte)150));
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(MathF.Round(box.X), MathF.Round(box.Y), 0f);
+        Rlgl.Scalef(box.Scale, box.Scale, 1f);
+        _text.DrawText(PausedText, 120f, 0f, 760f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
+        _text.DrawText("click to continue", 48f, 0f, 960f, Pointer.ReferenceWidth, 100f, TextAlign.Center, new RlColor((byte)220, (byte)220, (byte)230, (byte)220));
+        Rlgl.PopMatrix();
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    /// <summary>Writes the last drawn frame (without bars or the paused layer) as a PNG.</summary>
+    private void SaveScreenshot(string file)
+    {
+        if (!_hasTarget || !_hasFrame)
+        {
+            _loop.World.Log.Warning($"Window: no frame drawn yet, no screenshot saved to {file}");
+            return;
+        }
+        string full = Path.GetFullPath(file);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null) Directory.CreateDirectory(dir);
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) _loop.World.Log.Info($"Window: screenshot saved to {full}");
+        else _loop.World.Log.Error($"Window: could not save a screenshot to {full}");
+    }
+
+    private void ToggleFullscreen()
+    {
+        bool entering = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (entering)
+        {
+            Vector2 p = Raylib.GetWindowPosition();
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+        }
+        Raylib.ToggleBorderlessWindowed();
+        _state.Fullscreen = entering;
+    }
+
+    private void SaveWindowState()
+    {
+        if (_options.DataDir is null) return;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var state = new WindowState { Fullscreen = fullscreen };
+        if (fullscreen)
+        {
+            // Remember the window the player will get back when leaving fullscreen.
+            (state.Width, state.Height, state.X, state.Y) = _windowed;
+        }
+        else if (!Raylib.IsWindowMinimized())
+        {
+            Vector2 p = Raylib.GetWindowPosition();
+            state.Width = Raylib.GetScreenWidth();
+            state.Height = Raylib.GetScreenHeight();
+            state.X = (int)p.X;
+            state.Y = (int)p.Y;
+        }
+        else
+        {
+            (state.Width, state.Height, state.X, state.Y) = _windowed;
+        }
+        try
+        {
+            state.Sanitised().Save(_options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _loop.World.Log.Warning($"Window: cannot save {WindowState.FileName}: {e.Message}");
+        }
+    }
+
+    private static void SetIcon(string file)
+    {
+        if (!File.Exists(file)) return;
+        Image icon = Raylib.LoadImage(file);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    public void Dispose()
+    {
+        _loop.World.Audio = null;
+        _audio?.Dispose();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _text.Dispose();
+        _atlas.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The mouse's left button as the engine's pointer, mapped from window pixels to reference pixels.</summary>
+internal sealed class MousePointer : IPointerSource
+{
+    private bool _swallow;
+
+    public Letterbox View { get; set; } = Letterbox.Fit(WindowState.DefaultWidth, WindowState.DefaultHeight, Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+
+    /// <summary>Reports the button up until it is next released (a click that only resumed the game).</summary>
+    public void SwallowUntilRelease() => _swallow = true;
+
+    public void Read(out bool down, out Vector2 screenPosition)
+    {
+        bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_swallow && !button) _swallow = false;
+        down = button && !_swallow;
+        screenPosition = View.ToReference(Raylib.GetMousePosition(), Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+    }
+}

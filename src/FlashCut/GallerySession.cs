@@ -1,0 +1,17 @@
+using FlashCut.Desktop;
+using FlashCut.Engine;
+
+namespace FlashCut;
+
+/// <summary>Starts the gallery of assets and controls in a world of its own, apart from the game and its stored settings.</summary>
+public static class GallerySession
+{
+    public static GalleryLoop Start(Options options)
+    {
+        var log = new Log();
+        if (options.LogFile is not null) log.AddFile(options.LogFile);
+        // The gallery stores nothing: its settings live in memory only.
+        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = new SettingsStore(null, log) });
+        return new GalleryLoop(world, options.Frames, options.GalleryPage);
+    }
+}
