@@ -59,7 +59,9 @@ public static class TextLayout
             }
             // No break opportunity on this line: the word is wider than the box, so cut it here.
             int cut = lastBreak > lineStart ? lastBreak : i;
-            lines.Add(new TextLine(lineStart, cut - lineStart, TrimmedWidth(text, lineStart, cut, advances)));
+            int kept = cut;
+            while (kept > lineStart && text[kept - 1] == ' ') kept--;
+            lines.Add(new TextLine(lineStart, kept - lineStart, Measure(text, lineStart, kept, advances)));
             lineStart = cut;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
             if (lineStart >= end) return;

@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _hasFrame;
+    private bool _shownFirstFrame;
     private bool _paused;
     private bool _pauseAfterRelease;
     private bool _wasFocused = true;
@@ -209,6 +210,11 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), tw, th), Vector2.Zero, 0f, RlColor.White);
         if (_paused || _pauseAfterRelease) DrawPausedLayer(box);
         Raylib.EndDrawing();
+        if (!_shownFirstFrame)
+        {
+            _shownFirstFrame = true;
+            _loop.World.Log.Info($"Window: showing {sw} x {sh}, drawing at {tw} x {th}");
+        }
     }
 
     private void DrawPausedLayer(Letterbox box)

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace FlashCut.Desktop.Tests;
+
+/// <summary>
+/// An X display for the window tests: the one in DISPLAY, or a private Xvfb started for the
+/// test run. <see cref="SkipReason"/> says why there is none (the tests then pass early, writing
+/// the reason to their output, since this xunit version has no run-time skip).
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public XDisplay()
+    {
+        string? env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env))
+        {
+            Name = env;
+            return;
+        }
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            SkipReason = "no DISPLAY and no Xvfb on PATH: window tests skipped";
+            return;
+        }
+        // -displayfd: the server picks a free display and writes its number when ready.
+        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        _server = Process.Start(psi)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        Task<string?> line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            SkipReason = "Xvfb did not start within 20 s: window tests skipped";
+            return;
+        }
+        Name = ":" + line.Result.Trim();
+    }
+
+    public string? Name { get; }
+    public string? SkipReason { get; }
+    public bool Available => Name is not null;
+
+    private static string? FindOnPath(string exe)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, exe);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        try
+        {
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _server.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "window";
+}
+
+/// <summary>
+/// Just enough of Xlib to act as the player: find the game's window by its title and send it
+/// pointer and focus events, which the window library handles as it would real ones.
+/// </summary>
+internal static unsafe partial class X11
+{
+    private const string Lib = "libX11.so.6";
+    private const int ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6;
+    private const long ButtonPressMask = 1L << 2, ButtonReleaseMask = 1L << 3, PointerMotionMask = 1L << 6;
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport(Lib)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(Lib)]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport(Lib)]
+    private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
+
+    [LibraryImport(Lib)]
+    private static partial int XFetchName(nint display, nint window, out nint name);
+
+    [LibraryImport(Lib)]
+    private static partial int XFree(nint data);
+
+    [LibraryImport(Lib)]
+    private static partial int XSendEvent(nint display, nint window, int propagate, long mask, byte* ev);
+
+    [LibraryImport(Lib)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+    public static bool Loadable => NativeLibrary.TryLoad(Lib, out _);
+
+    /// <summary>Asks the window to close, as its title bar's close button does.</summary>
+    public static void Close(string display, nint window)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            byte* ev = stackalloc byte[192];
+            new Span<byte>(ev, 192).Clear();
+            *(int*)ev = 33; // ClientMessage
+            *(nint*)(ev + 24) = d;
+            *(nint*)(ev + 32) = window;
+            *(nint*)(ev + 40) = XInternAtom(d, "WM_PROTOCOLS", 0);
+            *(int*)(ev + 48) = 32;
+            *(nint*)(ev + 56) = XInternAtom(d, "WM_DELETE_WINDOW", 0);
+            XSendEvent(d, window, 0, 0, ev);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    /// <summary>The top-level window titled <paramref name="title"/>, waited for up to <paramref name="timeout"/>.</summary>
+    public static nint WaitForWindow(string display, string title, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            nint d = XOpenDisplay(display);
+            if (d != 0)
+            {
+                try
+                {
+                    nint found = Find(d, XDefaultRootWindow(d), title, 0);
+                    if (found != 0) return found;
+                }
+                finally
+                {
+                    XCloseDisplay(d);
+                }
+            }
+            Thread.Sleep(100);
+        }
+        return 0;
+    }
+
+    private static nint Find(nint d, nint window, string title, int depth)
+    {
+        if (XFetchName(d, window, out nint name) != 0 && name != 0)
+        {
+            string? s = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (s == title) return window;
+        }
+        if (depth > 3 || XQueryTree(d, window, out _, out _, out nint* children, out uint count) == 0) return 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                nint hit = Find(d, children[i], title, depth + 1);
+                if (hit != 0) return hit;
+            }
+        }
+        finally
+        {
+            if (children != null) XFree((nint)children);
+        }
+        return 0;
+    }
+
+    public static void Move(string display, nint window, int x, int y) => Send(display, window, MotionNotify, PointerMotionMask, x, y, 0);
+
+    public static void Press(string display, nint window, int x, int y) => Send(display, window, ButtonPress, ButtonPressMask, x, y, 1);
+
+    public static void Release(string display, nint window, int x, int y) => Send(display, window, ButtonRelease, ButtonReleaseMask, x, y, 1);
+
+    [LibraryImport(Lib)]
+    private static partial int XSetInputFocus(nint display, nint window, int revertTo, nint time);
+
+    /// <summary>Gives the keyboard focus to <paramref name="window"/>, or takes it away from every window (0).</summary>
+    public static void Focus(string display, nint window)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            // RevertToParent (2), CurrentTime (0): the server sends the real focus events.
+            XSetInputFocus(d, window, 2, 0);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    private static void Send(string display, nint window, int type, long mask, int x, int y, int button)
+    {
+        // XButtonEvent and XMotionEvent share this layout on 64-bit systems.
+        byte* ev = stackalloc byte[192];
+        new Span<byte>(ev, 192).Clear();
+        *(int*)ev = type;
+        *(nint*)(ev + 32) = window;
+        *(int*)(ev + 64) = x;
+        *(int*)(ev + 68) = y;
+        *(int*)(ev + 72) = x;
+        *(int*)(ev + 76) = y;
+        if (type != MotionNotify) *(uint*)(ev + 84) = (uint)button;
+        *(int*)(ev + 88) = 1;
+        Deliver(display, window, mask, ev);
+    }
+
+    private static void Deliver(string display, nint window, long mask, byte* ev)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            *(nint*)(ev + 24) = d;
+            *(nint*)(ev + 40) = XDefaultRootWindow(d);
+            XSendEvent(d, window, 0, mask, ev);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+}

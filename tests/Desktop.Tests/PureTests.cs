@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace FlashCut.Desktop.Tests;
+
+public sealed class LetterboxTests
+{
+    [Theory]
+    // window w, h → expected bar offsets and scale
+    [InlineData(540, 960, 0, 0, 0.5)]
+    [InlineData(1080, 1920, 0, 0, 1.0)]
+    [InlineData(1000, 960, 230, 0, 0.5)]   // wider than 9:16: bars left and right
+    [InlineData(540, 1200, 0, 120, 0.5)]   // taller: bars top and bottom
+    [InlineData(400, 700, 3.125, 0, 0.364583)]
+    public void FitsTheReferenceScreenWithBarsThatKeepTheAspect(float w, float h, float x, float y, float scale)
+    {
+        Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
+        Assert.Equal(x, box.X, 3);
+        Assert.Equal(y, box.Y, 3);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(1080f / 1920f, box.Width / box.Height, 4);
+        Assert.True(box.Width <= w + 0.01f && box.Height <= h + 0.01f);
+    }
+
+    [Fact]
+    public void WindowPixelsMapBackToTheReferencePixelsTheyShow()
+    {
+        Letterbox box = Letterbox.Fit(1000, 960, 1080, 1920);
+        foreach (Vector2 r in new[] { new Vector2(0, 0), new Vector2(540, 960), new Vector2(1080, 1920), new Vector2(123.5f, 1777f) })
+        {
+            Vector2 back = box.ToReference(box.ToWindow(r), 1080, 1920);
+            Assert.Equal(r.X, back.X, 2);
+            Assert.Equal(r.Y, back.Y, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 480, 0, 960)]        // on the left bar: held at the left edge
+    [InlineData(990, 480, 1080, 960)]    // on the right bar
+    [InlineData(500, -40, 540, 0)]       // above the window
+    [InlineData(-5000, 99999, 0, 1920)]  // far outside in both directions
+    public void PositionsOnTheBarsOrOutsideAreClampedToTheEdge(float wx, float wy, float rx, float ry)
+    {
+        Letterbox box = Letterbox.Fit(1000, 960, 1080, 1920);
+        Vector2 r = box.ToReference(new Vector2(wx, wy), 1080, 1920);
+        Assert.Equal(rx, r.X, 2);
+        Assert.Equal(ry, r.Y, 2);
+        Assert.False(box.Contains(new Vector2(wx, wy)) && (wx < 230 || wx >= 770));
+    }
+
+    [Fact]
+    public void AMinimisedWindowMapsEverythingToTheOrigin()
+    {
+        Letterbox box = Letterbox.Fit(0, 0, 1080, 1920);
+        Assert.Equal(0f, box.Scale);
+        Assert.Equal(Vector2.Zero, box.ToReference(new Vector2(100, 100), 1080, 1920));
+    }
+}
+
+public sealed class AtlasLayoutTests
+{
+    [Fact]
+    public void PackedImagesNeverOverlapAndKeepTheirPadding()
+    {
+        var rng = new Random(7);
+        var images = new List<(string, int, int)>();
+        for (int i = 0; i < 300; i++) images.Add(($"img{i}", rng.Next(1, 300), rng.Next(1, 300)));
+        (int pw, int ph, List<AtlasSlot> slots) = AtlasLayout.Plan(images);
+        Assert.Equal(images.Count, slots.Count);
+        const int p = AtlasLayout.Padding;
+        foreach (AtlasSlot s in slots)
+        {
+            Assert.False(s.OwnTexture);
+            Assert.InRange(s.X, p, pw - s.Width - p);
+            Assert.InRange(s.Y, p, ph - s.Height - p);
+        }
+        // Padded boxes must be disjoint: the padding is where edge pixels are repeated.
+        for (int i = 0; i < slots.Count; i++)
+        {
+            for (int j = i + 1; j < slots.Count; j++)
+            {
+                AtlasSlot a = slots[i], b = slots[j];
+                bool apart = a.X + a.Width + p <= b.X - p || b.X + b.Width + p <= a.X - p || a.Y + a.Height + p <= b.Y - p || b.Y + b.Height + p <= a.Y - p;
+                Assert.True(apart, $"{a} overlaps {b}");
+            }
+        }
+    }
+
+    [Fact]
+    public void BackdropsGetTexturesOfTheirOwnAndThePageIsTheSmallestThatFits()
+    {
+        (int pw, int ph, List<AtlasSlot> slots) = AtlasLayout.Plan([("bg", 1280, 2200), ("small", 100, 100), ("menu", 1080, 1920)]);
+        Assert.True(slots.Single(s => s.Key == "bg").OwnTexture);
+        Assert.True(slots.Single(s => s.Key == "menu").OwnTexture);
+        Assert.False(slots.Single(s => s.Key == "small").OwnTexture);
+        Assert.Equal((1024, 1024), (pw, ph));
+    }
+
+    [Fact]
+    public void TheCommittedArtFitsOnOnePage()
+    {
+        string art = Path.Combine(RepoPaths.Root, "assets", "Art");
+        var images = new List<(string, int, int)>();
+        foreach (string file in Directory.GetFiles(art, "*.png", SearchOption.AllDirectories))
+        {
+            byte[] head = File.ReadAllBytes(file).AsSpan(0, 24).ToArray();
+            int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16));
+            int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
+            images.Add((file, w, h));
+        }
+        (int pw, int ph, List<AtlasSlot> slots) = AtlasLayout.Plan(images);
+        Assert.True(pw <= 4096 && ph <= 4096, $"page {pw} x {ph}");
+        Assert.True(slots.Count(s => s.OwnTexture) <= 4);
+    }
+
+    [Fact]
+    public void ThePackerRefusesWhatCannotFit()
+    {
+        var packer = new SkylinePacker(64, 64);
+        Assert.False(packer.TryPlace(65, 1, out _, out _));
+        Assert.False(packer.TryPlace(0, 10, out _, out _));
+        Assert.True(packer.TryPlace(64, 40, out _, out int y0));
+        Assert.Equal(0, y0);
+        Assert.True(packer.TryPlace(30, 24, out int x1, out int y1));
+        Assert.Equal((0, 40), (x1, y1));
+        Assert.True(packer.TryPlace(34, 24, out int x2, out _));
+        Assert.Equal(30, x2);
+        Assert.False(packer.TryPlace(1, 1, out _, out _));
+        Assert.Equal(64L * 64, packer.UsedArea);
+    }
+}
+
+public sealed class TextLayoutTests
+{
+    /// <summary>Every character is one unit wide, so widths are character counts.</summary>
+    private sealed class Mono : IAdvanceSource
+    {
+        public float Advance(char c) => 1f;
+    }
+
+    private static string[] Lay(string text, float width, bool wrap = true)
+    {
+        var lines = new List<TextLine>();
+        TextLayout.Lay(text, new Mono(), width, wrap, lines);
+        return lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
+    }
+
+    [Theory]
+    [InlineData("按住主角拖出路线", 3, new[] { "按住主", "角拖出", "路线" })]
+    // A closing mark never starts a line: it takes the character before it along.
+    [InlineData("按住主，拖出", 3, new[] { "按住", "主，拖", "出" })]
+    // An opening mark never ends a line.
+    [InlineData("看《闪斩》吧", 2, new[] { "看", "《闪", "斩》", "吧" })]
+    // Chinese next to Latin breaks between the scripts too.
+    [InlineData("连斩x3得分", 4, new[] { "连斩x3", "得分" })]
+    public void ChineseBreaksBetweenAnyTwoCharacters(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Lay(text, width));
+
+    [Theory]
+    [InlineData("draw a path", 6, new[] { "draw a", "path" })]
+    [InlineData("dash  through", 7, new[] { "dash", "through" })]
+    // A word wider than the box breaks where it must.
+    [InlineData("abcdefghij", 4, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("one\ntwo", 100, new[] { "one", "two" })]
+    [InlineData("", 5, new[] { "" })]
+    public void LatinBreaksAtSpacesAndHardBreaksAlwaysHold(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Lay(text, width));
+
+    [Fact]
+    public void WithoutWrappingOnlyLineBreaksSplit()
+    {
+        Assert.Equal(["按住主角拖出路线", "x"], Lay("按住主角拖出路线\nx", 3, wrap: false));
+    }
+
+    [Fact]
+    public void LineWidthsLeaveOutTheSpacesAtABreak()
+    {
+        var lines = new List<TextLine>();
+        TextLayout.Lay("ab cd", new Mono(), 3, true, lines);
+        Assert.Equal([2f, 2f], lines.Select(l => l.Width).ToArray());
+    }
+
+    [Fact]
+    public void RasterSizesNeverShrinkByMoreThanAQuarterOctave()
+    {
+        int previous = 0;
+        for (float px = 1f; px <= 300f; px += 0.37f)
+        {
+            int size = TextRenderer.RasterSizeFor(px);
+            Assert.True(size >= previous, "sizes grow with the request");
+            previous = size;
+            if (px >= 12f && px <= 256f)
+            {
+                Assert.True(size >= px - 1e-3f, $"{px} px drawn from a smaller raster {size}");
+                Assert.True(size <= px * 1.19f + 1f, $"{px} px drawn from {size}: too much shrinking");
+            }
+        }
+        Assert.Equal(256, TextRenderer.RasterSizeFor(1000f));
+    }
+}
+
+public sealed class WindowStateTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void SizePositionAndFullscreenSurviveARoundTrip()
+    {
+        new WindowState { Width = 720, Height = 1280, X = 40, Y = -20, Fullscreen = true }.Save(_dir);
+        WindowState back = WindowState.Load(_dir);
+        Assert.Equal((720, 1280, 40, -20, true), (back.Width, back.Height, back.X, back.Y, back.Fullscreen));
+        Assert.False(File.Exists(Path.Combine(_dir, WindowState.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 100, \"height\": 50 }", WindowState.MinWidth, WindowState.MinHeight)]
+    [InlineData("{ \"width\": 99999999, \"height\": 800 }", WindowState.DefaultWidth, WindowState.DefaultHeight)]
+    [InlineData("{ \"width\": -4, \"height\": 800 }", WindowState.DefaultWidth, WindowState.DefaultHeight)]
+    [InlineData("not json at all", WindowState.DefaultWidth, WindowState.DefaultHeight)]
+    [InlineData("{ \"width\": \"wide\" }", WindowState.DefaultWidth, WindowState.DefaultHeight)]
+    public void BadFilesFallBackToSaneSizesAndSaySo(string json, int width, int height)
+    {
+        File.WriteAllText(Path.Combine(_dir, WindowState.FileName), json);
+        var warnings = new List<string>();
+        WindowState s = WindowState.Load(_dir, warnings.Add);
+        Assert.Equal((width, height), (s.Width, s.Height));
+        bool malformed = !json.TrimStart().StartsWith('{') || json.Contains("\"wide\"");
+        Assert.Equal(malformed ? 1 : 0, warnings.Count);
+    }
+
+    [Fact]
+    public void NoFileAndNoFolderGiveTheDefaults()
+    {
+        WindowState s = WindowState.Load(Path.Combine(_dir, "missing"));
+        Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight, (int?)null, false), (s.Width, s.Height, s.X, s.Fullscreen));
+        Assert.Equal(WindowState.DefaultWidth, WindowState.Load(null).Width);
+    }
+}
+
+public static class RepoPaths
+{
+    public static string Root => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", ".."));
+
+    private static string ThisFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
+}

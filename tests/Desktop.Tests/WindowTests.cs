@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace FlashCut.Desktop.Tests;
+
+/// <summary>
+/// The real window build under an X server: screenshots of what it draws, and the player's
+/// pointer, focus and close button sent as X events.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-window-test-").FullName;
+
+    private readonly List<Process> _started = [];
+
+    public void Dispose()
+    {
+        // A failed test must not leave its window behind for the next one to find.
+        foreach (Process p in _started)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+            p.Dispose();
+        }
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private bool Skip()
+    {
+        if (display.Available) return false;
+        output.WriteLine("SKIPPED: " + display.SkipReason);
+        return true;
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private void WindowFile(int w, int h)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, WindowState.FileName), JsonSerializer.Serialize(new { width = w, height = h, x = 0, y = 0 }));
+    }
+
+    private Process Start(string args, Dictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "FlashCut"))
+        {
+            Arguments = $"--data-dir \"{Data}\" {args}",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = _dir,
+        };
+        psi.Environment["DISPLAY"] = display.Name!;
+        foreach ((string k, string v) in env ?? []) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        _started.Add(p);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private int Finish(Process p)
+    {
+        if (!p.WaitForExit(RunLimit))
+        {
+            p.Kill();
+            p.WaitForExit();
+            Assert.Fail("the window build did not finish in time");
+        }
+        return p.ExitCode;
+    }
+
+    private int Run(string args, Dictionary<string, string>? env = null) => Finish(Start(args, env));
+
+    private static bool WaitForLog(string file, string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (File.Exists(file))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    private static string ReadShared(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Window pixel of a reference pixel, for a window of the given size.</summary>
+    private static (int X, int Y) At(int w, int h, float rx, float ry)
+    {
+        Vector2 p = Letterbox.Fit(w, h, 1080, 1920).ToWindow(new Vector2(rx, ry));
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    [Theory]
+    [InlineData(1, "Images 1 of 3")]
+    [InlineData(7, "Controls")]
+    public void GalleryPagesShowTheirTitleAndNumber(int page, string title)
+    {
+        if (Skip()) return;
+        string shot = Path.Combine(_dir, $"page{page}.png");
+        string log = Path.Combine(_dir, "log.txt");
+        Assert.Equal(0, Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
+        Assert.Contains($"Gallery: page {page} / 8: {title}", ReadShared(log));
+        Png png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.Colours(0, 0, png.Width, png.Height) > 40, "the frame is nearly one colour");
+        // The title sits in the band at the top, centred; the band's ends hold no text.
+        int titleInk = png.Bright(120, 10, 300, 45);
+        int bandEnd = png.Bright(0, 10, 40, 45);
+        Assert.True(titleInk > 300, $"title area holds {titleInk} text pixels");
+        Assert.Equal(0, bandEnd);
+        Assert.True(png.Bright(230, 915, 80, 30) > 40, "page number missing");
+    }
+
+    [Fact]
+    public void AClickInAScaledWindowReachesTheButtonUnderIt()
+    {
+        if (Skip()) return;
+        const int w = 400, h = 700;
+        WindowFile(w, h);
+        string log = Path.Combine(_dir, "log.txt");
+        Process p = Start($"--gallery --gallery-page 7 --log \"{log}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        Assert.NotEqual(0, window);
+        // Events sent before the first frame would all be read in one frame, press and release together.
+        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Thread.Sleep(300);
+
+        // A press on the "off" button, which does not take clicks, then on the gold one.
+        Click(window, At(w, h, 190f, 550f));
+        Click(window, At(w, h, 540f, 290f));
+        bool clicked = WaitForLog(log, "Gallery: clicked ButtonGold", TimeSpan.FromSeconds(10));
+        if (!clicked) output.WriteLine($"window 0x{window:x}\n" + ReadShared(log));
+        Assert.True(clicked, "the click did not reach the button");
+        // A press on a bar beside the picture is held at the edge and reaches nothing there.
+        Click(window, (1, 350));
+
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, Finish(p));
+        string text = ReadShared(log);
+        Assert.Single(text.Split('\n'), l => l.StartsWith("Gallery: clicked", StringComparison.Ordinal));
+        WindowState kept = WindowState.Load(Data);
+        Assert.Equal((w, h, false), (kept.Width, kept.Height, kept.Fullscreen));
+    }
+
+    [Fact]
+    public void LosingFocusPausesUntilAClickThatGoesNoFurther()
+    {
+        if (Skip()) return;
+        const int w = 540, h = 960;
+        WindowFile(w, h);
+        string log = Path.Combine(_dir, "log.txt");
+        string shot = Path.Combine(_dir, "paused.png");
+        Process p = Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        // Events sent before the first frame would all be read in one frame, press and release together.
+        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Thread.Sleep(300);
+
+        X11.Focus(display.Name!, window);
+        Thread.Sleep(200);
+        X11.Focus(display.Name!, 0);
+        Assert.True(WaitForLog(log, "Window: paused", TimeSpan.FromSeconds(10)));
+        // Focus alone does not resume: the player clicks back in, on a button that must not hear it.
+        X11.Focus(display.Name!, window);
+        Thread.Sleep(300);
+        Assert.DoesNotContain("Window: resumed", ReadShared(log));
+        Click(window, At(w, h, 540f, 290f));
+        Assert.True(WaitForLog(log, "Window: resumed", TimeSpan.FromSeconds(10)));
+        Thread.Sleep(300);
+        Assert.DoesNotContain("Gallery: clicked", ReadShared(log));
+        Click(window, At(w, h, 540f, 290f));
+        Assert.True(WaitForLog(log, "Gallery: clicked ButtonGold", TimeSpan.FromSeconds(10)));
+
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, Finish(p));
+    }
+
+    private void Click(nint window, (int X, int Y) at)
+    {
+        X11.Move(display.Name!, window, at.X, at.Y);
+        Thread.Sleep(120);
+        X11.Press(display.Name!, window, at.X, at.Y);
+        // Several frames apart: the window reads the button once a frame.
+        Thread.Sleep(200);
+        X11.Release(display.Name!, window, at.X, at.Y);
+        Thread.Sleep(200);
+    }
+}
