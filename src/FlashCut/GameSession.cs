@@ -91,6 +91,7 @@ public sealed class GameSession : IGameLoop
         {
             count = 0;
         }
+        if (count == 0) throw new UsageException($"--level {level}: the level table \"{LevelDataManager.Path}\" has no levels");
         if (level > count)
             throw new UsageException($"--level needs a level from 1 to {count}, got \"{level}\"");
     }
