@@ -77,6 +77,32 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AHandleOnAnEndedRoutineStaysEndedWhenItsStateIsUsedAgain()
+    {
+        var t = new TestWorld();
+        Runner r = t.Add<Runner>();
+        Routine first = r.StartRoutine(r.WaitOnce(Wait.Frame));
+        t.Step(2);
+        Assert.True(first.IsDone);
+
+        // The runner reuses the ended routine's state for the next one.
+        Routine second = r.StartRoutine(r.Forever());
+        r.StopRoutine(first);
+        t.Step(3);
+        Assert.True(first.IsDone);
+        Assert.Null(first.Owner);
+        Assert.False(second.IsDone);
+        Assert.Same(r, second.Owner);
+        Assert.NotEqual(first, second);
+        Assert.Equal([0, 1, 2, 3, 4, 5], r.Resumed);
+
+        r.StopRoutine(second);
+        t.Step();
+        Assert.True(second.IsDone);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
     public void ARoutineCannotResumeItself()
     {
         var t = new TestWorld();
@@ -86,7 +112,7 @@ public class RoutineTests
         {
             yield return Wait.Frame;
             // Starting a routine with this very body again would step it from inside itself.
-            Assert.Throws<InvalidOperationException>(() => r.StartRoutine(self!.Body));
+            Assert.Throws<InvalidOperationException>(() => r.StartRoutine(self!.Value.Body!));
         }
         self = r.StartRoutine(Body());
         t.Step(2);

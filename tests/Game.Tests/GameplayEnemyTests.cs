@@ -189,6 +189,29 @@ public sealed class GameplayEnemyTests
     }
 
     [Fact]
+    public void EveryLungeWindsUpAndRunsItsWholeLengthNotOnlyTheFirst()
+    {
+        using var h = new GameHarness();
+        GameplayFixture f = Playing(h);
+        f.HeroBox.Enabled = false;
+        f.HeroPosition = new Vector3(0f, 3f, 0f);
+        SceneObject charger = f.Place(GameplayFixture.ChargerPath, 0f, 0f);
+        Enemy3Manager brute = charger.GetComponent<Enemy3Manager>()!;
+        for (int lunge = 0; lunge < 3; lunge++)
+        {
+            h.StepUntil(() => brute.IsAttacking, max: 120);
+            Vector3 start = charger.Transform.Position;
+            Vector3 toward = Vector3.Normalize(f.HeroPosition - start);
+            int frames = h.StepUntil(() => !brute.IsAttacking, max: 300);
+            // 1.5 s of wind-up, then 10 units at 10 units a second.
+            Assert.InRange(frames * GameHarness.Dt, 2.45f, 2.6f);
+            Assert.True(Vector3.Distance(charger.Transform.Position, start + toward * Enemy3Manager.LungeLength) < Enemy3Manager.ArrivalTolerance);
+            // The hero steps aside, within range of where the charger stopped.
+            f.HeroPosition = charger.Transform.Position + new Vector3(lunge % 2 == 0 ? 3f : -3f, 1f, 0f);
+        }
+    }
+
+    [Fact]
     public void AWindUpWithTheHeroOnTheChargerEndsOnTheFirstLungeStepWithoutMoving()
     {
         using var h = new GameHarness();

@@ -27,25 +27,39 @@ public readonly struct Wait
 /// <summary>
 /// A resumable routine owned by a behaviour. It ends when its body ends, when it is stopped,
 /// when its owner is destroyed, or at its next wait once its owner's object is inactive.
+/// This is a handle: the runner recycles the state behind it once the routine has ended, and a
+/// handle on an ended routine stays ended (<see cref="IsDone"/> true, <see cref="Stop"/> does nothing).
 /// </summary>
-public sealed class Routine
+public readonly struct Routine : IEquatable<Routine>
 {
-    internal Routine(Behaviour owner, IEnumerator<Wait> body, long startFrame)
+    private readonly RoutineRunner.Entry? _entry;
+    private readonly int _generation;
+
+    internal Routine(RoutineRunner.Entry entry)
     {
-        Owner = owner;
-        Body = body;
-        StartFrame = startFrame;
+        _entry = entry;
+        _generation = entry.Generation;
     }
 
-    public Behaviour Owner { get; }
-    internal IEnumerator<Wait> Body { get; }
-    internal Wait Current { get; set; }
-    internal double Elapsed { get; set; }
-    internal long StartFrame { get; set; }
-    internal bool Running { get; set; }
-    public bool IsDone { get; internal set; }
+    private RoutineRunner.Entry? Live => _entry is not null && _entry.Generation == _generation ? _entry : null;
 
-    public void Stop() => IsDone = true;
+    /// <summary>The behaviour that runs it, or null once it has ended.</summary>
+    public Behaviour? Owner => Live is { IsDone: false } e ? e.Owner : null;
+
+    public bool IsDone => Live is not { IsDone: false };
+
+    internal IEnumerator<Wait>? Body => Live?.Body;
+
+    public void Stop()
+    {
+        if (Live is RoutineRunner.Entry e) e.IsDone = true;
+    }
+
+    public bool Equals(Routine other) => ReferenceEquals(_entry, other._entry) && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(_entry, _generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
 }
 
 /// <summary>Advances every routine once per frame, after the per-frame hooks.</summary>
@@ -55,7 +69,8 @@ public sealed class RoutineRunner
     // and must count as exactly one second.
     private const double Tolerance = 1e-6;
 
-    private readonly List<Routine> _routines = [];
+    private readonly List<Entry> _routines = [];
+    private readonly Stack<Entry> _free = new();
     private readonly List<IEnumerator<Wait>> _stepping = [];
     private readonly GameClock _clock;
 
@@ -67,15 +82,20 @@ public sealed class RoutineRunner
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
         if (_stepping.Contains(body)) throw new InvalidOperationException("A routine cannot restart itself from inside its own body.");
-        var routine = new Routine(owner, body, _clock.FrameCount);
-        Step(routine);
-        if (!routine.IsDone) _routines.Add(routine);
-        return routine;
+        // The state of ended routines is used again: a charger lunging every few seconds, or a
+        // hit-stop at every cut, then costs no garbage.
+        Entry entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Begin(owner, body, _clock.FrameCount);
+        var handle = new Routine(entry);
+        Step(entry);
+        if (entry.IsDone) Recycle(entry);
+        else _routines.Add(entry);
+        return handle;
     }
 
     public void StopAll(Behaviour owner)
     {
-        foreach (Routine r in _routines)
+        foreach (Entry r in _routines)
         {
             if (r.Owner == owner) r.IsDone = true;
         }
@@ -87,9 +107,9 @@ public sealed class RoutineRunner
         int count = _routines.Count; // routines started during this pass wait for the next frame
         for (int i = 0; i < count; i++)
         {
-            Routine r = _routines[i];
+            Entry r = _routines[i];
             if (r.IsDone) continue;
-            if (r.Owner.IsDestroyed || r.Owner.Owner.IsDestroying || !r.Owner.Owner.ActiveInHierarchy)
+            if (r.Owner!.IsDestroyed || r.Owner.Owner.IsDestroying || !r.Owner.Owner.ActiveInHierarchy)
             {
                 r.IsDone = true;
                 continue;
@@ -97,10 +117,23 @@ public sealed class RoutineRunner
             if (r.StartFrame == _clock.FrameCount) continue;
             if (IsWaitOver(r)) Step(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            Entry r = _routines[i];
+            if (r.IsDone) Recycle(r);
+            else _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
-    private bool IsWaitOver(Routine r)
+    private void Recycle(Entry entry)
+    {
+        entry.End();
+        _free.Push(entry);
+    }
+
+    private bool IsWaitOver(Entry r)
     {
         switch (r.Current.WaitKind)
         {
@@ -115,24 +148,54 @@ public sealed class RoutineRunner
         }
     }
 
-    private void Step(Routine r)
+    private void Step(Entry r)
     {
-        r.Running = true;
-        _stepping.Add(r.Body);
+        IEnumerator<Wait> body = r.Body!;
+        _stepping.Add(body);
         try
         {
-            if (r.IsDone || !r.Body.MoveNext())
+            if (r.IsDone || !body.MoveNext())
             {
                 r.IsDone = true;
                 return;
             }
-            r.Current = r.Body.Current;
+            r.Current = body.Current;
             r.Elapsed = 0;
         }
         finally
         {
-            r.Running = false;
             _stepping.RemoveAt(_stepping.Count - 1);
+        }
+    }
+
+    /// <summary>The state of one routine; a new generation each time it is used again, so old handles stay ended.</summary>
+    internal sealed class Entry
+    {
+        public int Generation;
+        public Behaviour? Owner;
+        public IEnumerator<Wait>? Body;
+        public Wait Current;
+        public double Elapsed;
+        public long StartFrame;
+        public bool IsDone;
+
+        public void Begin(Behaviour owner, IEnumerator<Wait> body, long startFrame)
+        {
+            Owner = owner;
+            Body = body;
+            StartFrame = startFrame;
+            Current = default;
+            Elapsed = 0;
+            IsDone = false;
+        }
+
+        public void End()
+        {
+            Generation++;
+            IsDone = true;
+            // Let go of the body and its owner, so neither lives on in the pool.
+            Owner = null;
+            Body = null;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using FlashCut.Engine;
 
@@ -34,6 +35,7 @@ public sealed class Enemy3Manager : EnemyManager
 
     private MonsterMovement? _movement;
     private Animator? _anim;
+    private AttackBody? _attack;
 
     public bool IsAttacking => _isAttack;
     public Vector3 TargetPos => _targetPos;
@@ -71,24 +73,80 @@ public sealed class Enemy3Manager : EnemyManager
         }
     }
 
+    /// <summary>
+    /// The wind-up, then the lunge frame by frame. One body serves every attack of this charger:
+    /// a fresh iterator per lunge would be garbage every few seconds. A new attack can only start
+    /// a second after the last lunge ended, so the body is never in two routines at once.
+    /// </summary>
     private IEnumerator<Wait> Attack()
+    {
+        _attack ??= new AttackBody(this);
+        _attack.Rewind();
+        return _attack;
+    }
+
+    private void WindUp()
     {
         if (_movement is not null) _movement.Enabled = false;
         if (_anim is not null) _anim.Enabled = false;
         if (Look is not null) Look.Sprite = attackStartSprite;
-        yield return Wait.Seconds(WindUpSeconds);
+    }
 
+    private void BeginLunge()
+    {
         if (Look is not null) Look.Sprite = attackSprite;
         Vector3 toward = _playerPos - _defaultPos;
         float length = toward.Length();
         // A hero standing exactly on the charger gives no direction: the lunge ends where it starts.
         _direction = length > 1e-6f ? toward / length : Vector3.Zero;
         _targetPos = _defaultPos + _direction * LungeLength;
-        while (_isAttack)
+    }
+
+    /// <summary>
+    /// <see cref="Attack"/> written out as the iterator the compiler would make of
+    /// "wind up; wait the wind-up; begin the lunge; while attacking: move unless a dash is under
+    /// way, wait a frame" — kept, so it can start over.
+    /// </summary>
+    private sealed class AttackBody(Enemy3Manager charger) : IEnumerator<Wait>
+    {
+        private const int WindUpStage = 0, LungeStart = 1, Lunging = 2, Over = 3;
+        private int _stage;
+
+        public Wait Current { get; private set; }
+        object IEnumerator.Current => Current;
+
+        public void Rewind() => _stage = WindUpStage;
+
+        public bool MoveNext()
         {
-            if (!DashUnderWay()) EnemyMove();
-            yield return Wait.Frame;
+            switch (_stage)
+            {
+                case WindUpStage:
+                    charger.WindUp();
+                    _stage = LungeStart;
+                    Current = Wait.Seconds(WindUpSeconds);
+                    return true;
+                case LungeStart:
+                    charger.BeginLunge();
+                    _stage = Lunging;
+                    goto case Lunging;
+                case Lunging:
+                    if (!charger._isAttack)
+                    {
+                        _stage = Over;
+                        return false;
+                    }
+                    if (!DashUnderWay()) charger.EnemyMove();
+                    Current = Wait.Frame;
+                    return true;
+                default:
+                    return false;
+            }
         }
+
+        public void Reset() => Rewind();
+
+        public void Dispose() { }
     }
 
     private void EnemyMove()
