@@ -55,6 +55,7 @@ internal static class StressBench
         Print("  objects created", sweep.Created.ToString("N0"), naive.Created.ToString("N0"));
         Print("  bytes allocated/object", $"{sweep.BytesPerCreated:F0}", $"{naive.BytesPerCreated:F0}");
         Print("GC collections (gen 0/1/2)", sweep.Collections, naive.Collections);
+        Print("  GC pauses, ms in all", $"{sweep.PauseMs:F2}", $"{naive.PauseMs:F2}");
         Print("same match (score, best streak)", $"{sweep.Score}, {sweep.BestStreak}", $"{naive.Score}, {naive.BestStreak}");
     }
 
@@ -75,6 +76,7 @@ internal static class StressBench
 
         var stats = new Stats();
         int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         for (int cycle = 0; cycle < Cycles; cycle++)
         {
             // The dash cut most of the field down: let the spawner bring every kind back to its cap.
@@ -89,6 +91,7 @@ internal static class StressBench
             match.World.Contacts.AllPairs = false;
         }
         stats.Collections = $"{GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]}";
+        stats.PauseMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         stats.Score = match.Manager.Score;
         stats.BestStreak = match.Manager.MaxKillNum;
         return stats;
@@ -270,6 +273,7 @@ internal static class StressBench
         public int SpawnFrames { get; private set; }
         public int Created { get; private set; }
         public string Collections { get; set; } = "";
+        public double PauseMs { get; set; }
         public int Score { get; set; }
         public int BestStreak { get; set; }
 
