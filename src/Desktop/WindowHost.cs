@@ -206,8 +206,15 @@ public sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
+        // The frame is opaque, but every translucent piece blended into the target also lowered
+        // the target's alpha; blended over the black bars it would come out darker wherever a
+        // popup's dimmer or a panel lies. So it is copied, not blended.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render targets are stored bottom-up: draw with the source flipped.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), tw, th), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (_paused || _pauseAfterRelease) DrawPausedLayer(box);
         Raylib.EndDrawing();
         if (!_shownFirstFrame)
@@ -250,6 +257,9 @@ public sealed class WindowHost : IDisposable
         if (dir is not null) Directory.CreateDirectory(dir);
         Image image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
+        // Without its alpha, which translucent pieces lowered (see DrawFrame): a viewer would
+        // show the page through a popup's dimmer and make it look washed out.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) _loop.World.Log.Info($"Window: screenshot saved to {full}");
