@@ -107,5 +107,11 @@ public sealed class GameplayFieldTests
         Assert.InRange(changes, 45, 50);
         Assert.Null(obj.GetComponent<BlueLightFlicker>());
         Assert.False(obj.IsDestroyed);
+
+        // The twinkle leaves the game's random source alone: a seeded match spawns the same with it.
+        using var without = new GameHarness();
+        Playing(without);
+        without.Step(60 * 8);
+        Assert.Equal(without.World.Random.NextUInt(), h.World.Random.NextUInt());
     }
 }

@@ -35,6 +35,12 @@ public sealed class MatchSceneTests
         Assert.Same(gauge, draw.GetComponent<TrailRendererBehaviour>()!._sliderPower);
         Assert.Null(game.World.FindFirst<PowerManager>());
 
+        // The field's one light twinkles: small and faint, so its flicker never strobes the field.
+        SceneObject glint = game.Find("Field/BlueGlint");
+        PointLight light = glint.GetComponent<PointLight>()!;
+        Assert.NotNull(glint.GetComponent<BlueLightFlicker>());
+        Assert.True(light.Radius <= 0.5f && light.Color.A <= 0.35f, $"radius {light.Radius}, alpha {light.Color.A}");
+
         EnemyCreateManager spawner = game.World.FindFirst<EnemyCreateManager>()!;
         Assert.Equal(FieldBuilder.SafeDistance, spawner.safeDistance);
         Assert.Equal(FieldBuilder.LevelUpCd, spawner.levelUpCd);

@@ -102,11 +102,14 @@ internal static class Field
             c.DrawOval(new SKRect(x - r * 1.6f, y - r, x + r * 1.6f, y + r), f);
         }
 
-        // soft vignette
+        // soft vignette, an ellipse of the floor's own shape: a circle as tall as the floor never
+        // reached its side edges, and the field looked flat from side to side
         using var vig = new SKPaint
         {
-            Shader = SKShader.CreateRadialGradient(new SKPoint(BgW / 2f, BgH / 2f), BgH * 0.62f,
-                new[] { A(SKColors.Black, 0), A(SKColors.Black, 0), A(new SKColor(8, 6, 24), 0.7f) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp),
+            Shader = SKShader.CreateRadialGradient(new SKPoint(BgW / 2f, BgH / 2f), BgH * 0.55f,
+                new[] { A(SKColors.Black, 0), A(SKColors.Black, 0), A(new SKColor(6, 4, 20), 0.45f), A(new SKColor(6, 4, 20), 0.8f) },
+                new[] { 0f, 0.45f, 0.85f, 1f }, SKShaderTileMode.Clamp,
+                SKMatrix.CreateScale(BgW / (float)BgH * 1.05f, 1f, BgW / 2f, BgH / 2f)),
         };
         c.DrawRect(0, 0, BgW, BgH, vig);
     }

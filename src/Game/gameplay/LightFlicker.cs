@@ -24,7 +24,14 @@ public sealed class BlueLightFlicker : Behaviour
     public const float FlickerInterval = 0.1f;
     public const float FlickerLifetime = 5.0f;
 
+    /// <summary>Seed of the flicker's own random source.</summary>
+    public const ulong TwinkleSeed = 0x5EED_B1AE;
+
     public PointLight? m_PointLight;
+
+    // Its own source, not the game's: fifty draws from the shared one would move every later
+    // spawn, so a seeded run would play differently with the light than without it.
+    private readonly GameRandom _twinkle = new(TwinkleSeed);
 
     protected override void OnStart()
     {
@@ -35,7 +42,7 @@ public sealed class BlueLightFlicker : Behaviour
 
     private void ChangeIntensity()
     {
-        if (m_PointLight is not null) m_PointLight.Intensity = Random.Range(0f, MaxIntensity);
+        if (m_PointLight is not null) m_PointLight.Intensity = _twinkle.Range(0f, MaxIntensity);
     }
 
     // Removing the component, not the object: the light stays with the last intensity it got.

@@ -37,15 +37,31 @@ public static class FieldBuilder
     /// <summary>The guide sits above the hero, where the first stroke is meant to go.</summary>
     public static readonly Vector3 GuidePosition = new(0f, 1.2f, 0f);
 
-    // The ribbon: a bright cyan-white stroke, thick at the finger, tapering behind.
+    // The ribbon: a bright cyan-white stroke, thick at the finger, tapering behind. Its tail keeps
+    // some colour: a tail fading to clear hid where the path began, and the dash starts there.
     public const float TrailStartWidth = 0.2f;
     public const float TrailEndWidth = 0.05f;
     public static readonly Color TrailStartColor = new(0.8f, 0.97f, 1f, 0.95f);
-    public static readonly Color TrailEndColor = new(0.35f, 0.8f, 1f, 0f);
+    public static readonly Color TrailEndColor = new(0.35f, 0.8f, 1f, 0.45f);
     public const float TrailMinVertexDistance = 0.05f;
 
-    /// <summary>The floor is drawn as its art, untinted; the draw grey is set by <see cref="FieldManager"/>.</summary>
-    public static readonly Color FloorColor = Color.White;
+    /// <summary>
+    /// The floor art is drawn tinted down to a deep night indigo, so the white-robed hero, the
+    /// cyan ribbon and the slashes stand out; the draw grey is set by <see cref="FieldManager"/>.
+    /// </summary>
+    public static readonly Color FloorColor = new(0.78f, 0.8f, 0.92f, 1f);
+
+    /// <summary>
+    /// A small blue glint near the top edge, the field's one point light. Small and faint on
+    /// purpose: its flicker over the first seconds must read as a twinkle, not a strobe, at any
+    /// of the intensities (up to 3) the flicker picks.
+    /// </summary>
+    public static readonly Vector3 GlintPosition = new(-1.9f, 3.7f, 0f);
+    public const float GlintRadius = 0.35f;
+    public static readonly Color GlintColor = new(0.55f, 0.75f, 1f, 0.3f);
+
+    /// <summary>Above the floor, under every fighter and effect.</summary>
+    public const int GlintOrder = -90;
 
     public const string AttackClip = "Music/Slash";
     public const string AttackEndClip = "Music/DashEnd";
@@ -69,6 +85,17 @@ public static class FieldBuilder
             s.Color = FloorColor;
             s.SortingOrder = -100;
         });
+
+        var glint = new SceneObject(world, "BlueGlint");
+        glint.Transform.SetParent(field.Transform, keepWorldPosition: false);
+        glint.Transform.LocalPosition = GlintPosition;
+        glint.AddComponent<PointLight>(l =>
+        {
+            l.Color = GlintColor;
+            l.Radius = GlintRadius;
+            l.SortingOrder = GlintOrder;
+        });
+        glint.AddComponent<BlueLightFlicker>();
 
         var guide = new SceneObject(world, "Guide");
         guide.Transform.SetParent(field.Transform, keepWorldPosition: false);

@@ -55,6 +55,12 @@ public static class FieldTemplates
     // ---- effects ---------------------------------------------------------------------------
 
     public const float AfterImageFps = 20f;
+
+    /// <summary>
+    /// After-images are drawn faint: a dash leaves four a point, one point a frame, and at full
+    /// strength the overlapping copies merged into one opaque white mass that hid the hero's path.
+    /// </summary>
+    public static readonly Color AfterImageColor = new(1f, 1f, 1f, 0.3f);
     public const float SlashFps = 24f;
     public const float FinishSlashFps = 20f;
     public const float EnemyBloodFps = 16f;
@@ -88,7 +94,7 @@ public static class FieldTemplates
         a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, frames));
 
         a.RegisterTemplate(TrailRendererBehaviour.MoveEffectPath,
-            w => Effect<MoveEffect>(w, "Blood", frames["Art/Effect/AfterImage"], AfterImageFps, 1f, OrderAfterImage, BlendMode.Alpha));
+            w => Effect<MoveEffect>(w, "Blood", frames["Art/Effect/AfterImage"], AfterImageFps, 1f, OrderAfterImage, BlendMode.Alpha, AfterImageColor));
         a.RegisterTemplate(PlayerManager.AttackEffect1Path,
             w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect1", frames["Art/Effect/Slash"], SlashFps, SlashScale, OrderSlash, BlendMode.Additive));
         a.RegisterTemplate(PlayerManager.AttackEffect2Path,
@@ -178,7 +184,7 @@ public static class FieldTemplates
         return obj;
     }
 
-    private static SceneObject Effect<T>(World w, string name, Sprite[] clip, float fps, float scale, int order, BlendMode blend)
+    private static SceneObject Effect<T>(World w, string name, Sprite[] clip, float fps, float scale, int order, BlendMode blend, Color? tint = null)
         where T : Behaviour, new()
     {
         var obj = new SceneObject(w, name);
@@ -188,6 +194,7 @@ public static class FieldTemplates
             s.Sprite = clip.Length > 0 ? clip[0] : null;
             s.SortingOrder = order;
             s.Blend = blend;
+            s.Color = tint ?? Color.White;
         });
         obj.AddComponent<Animator>(an => an.AddState(new AnimationClip("Play", clip, fps, loop: false)));
         obj.AddComponent<T>();
