@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace FlashCut.Desktop.Tests;
+
+/// <summary>The game itself in the window: its title screen drawn, and its start button reached at a scaled window size.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
+{
+    private const string StartButton = "Canvas/StartButton";
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-game-window-").FullName;
+    private readonly List<Process> _started = [];
+
+    public void Dispose()
+    {
+        foreach (Process p in _started)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+            p.Dispose();
+        }
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private bool Skip()
+    {
+        if (display.Available) return false;
+        output.WriteLine("SKIPPED: " + display.SkipReason);
+        return true;
+    }
+
+    private void WindowFile(int w, int h)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, WindowState.FileName), JsonSerializer.Serialize(new { width = w, height = h, x = 0, y = 0 }));
+    }
+
+    private Process Start(string args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "FlashCut"))
+        {
+            Arguments = $"--data-dir \"{Data}\" --seed 3 {args}",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = _dir,
+        };
+        psi.Environment["DISPLAY"] = display.Name!;
+        var p = Process.Start(psi)!;
+        _started.Add(p);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("raylib:", StringComparison.Ordinal)) output.WriteLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static int Finish(Process p)
+    {
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill();
+            p.WaitForExit();
+            Assert.Fail("the window build did not finish in time");
+        }
+        return p.ExitCode;
+    }
+
+    private static JsonElement Dump(string file) => JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+
+    private static Vector2 PositionOf(JsonElement dump, string path)
+    {
+        foreach (JsonElement o in dump.GetProperty("objects").EnumerateArray())
+        {
+            if (o.GetProperty("path").GetString() == path) return new Vector2(o.GetProperty("x").GetSingle(), o.GetProperty("y").GetSingle());
+        }
+        throw new InvalidOperationException($"no object {path} in the dump");
+    }
+
+    [Fact]
+    public void AScriptedClickOnTheStartButtonAtASmallWindowStartsTheMatch()
+    {
+        if (Skip()) return;
+        WindowFile(400, 700);
+        File.WriteAllText(Path.Combine(_dir, "start.txt"), $"""
+            until {StartButton}
+            # the title fades in first, and the fade takes presses
+            wait 120
+            screenshot title.png
+            dump title.json
+            click {StartButton}
+            wait 240
+            dump after.json
+            """);
+        Process p = Start($"--script start.txt --frames 500 --dt 0.0166667 --log \"{Path.Combine(_dir, "log.txt")}\"");
+        Assert.Equal(0, Finish(p));
+
+        JsonElement before = Dump(Path.Combine(_dir, "title.json")), after = Dump(Path.Combine(_dir, "after.json"));
+        Assert.Equal(0, before.GetProperty("scene").GetInt32());
+        Assert.Equal(1, after.GetProperty("scene").GetInt32());
+
+        // The picture: drawn at the window's own size (394 x 700 between the bars), not blank,
+        // and the button's caption shows as light text on the button.
+        Png shot = Png.Read(Path.Combine(_dir, "title.png"));
+        Assert.Equal((394, 700), (shot.Width, shot.Height));
+        Assert.True(shot.Colours(0, 0, shot.Width, shot.Height) > 100, "the title screen is nearly one colour");
+        float k = shot.Width / 1080f;
+        Vector2 caption = PositionOf(before, StartButton + "/Label") * k;
+        int ink = shot.Bright((int)(caption.X - 60), (int)(caption.Y - 14), 120, 28, threshold: 200);
+        Assert.True(ink > 40, $"the start button's caption area holds {ink} text pixels");
+    }
+
+    [Fact]
+    public void ARealClickOnTheStartButtonAtAScaledWindowStartsTheMatch()
+    {
+        if (Skip()) return;
+        // Where the button is, from the headless build of the same scene.
+        string where = Path.Combine(_dir, "where.json");
+        Process probe = Start($"--headless --frames 3 --dump \"{where}\"");
+        Assert.Equal(0, Finish(probe));
+        Vector2 button = PositionOf(Dump(where), StartButton);
+
+        const int w = 720, h = 1000;
+        WindowFile(w, h);
+        string log = Path.Combine(_dir, "log.txt");
+        string end = Path.Combine(_dir, "end.json");
+        Process p = Start($"--log \"{log}\" --dump \"{end}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        Assert.NotEqual(0, window);
+        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Thread.Sleep(500);
+
+        Vector2 at = Letterbox.Fit(w, h, 1080, 1920).ToWindow(button);
+        X11.Move(display.Name!, window, (int)at.X, (int)at.Y);
+        Thread.Sleep(150);
+        X11.Press(display.Name!, window, (int)at.X, (int)at.Y);
+        Thread.Sleep(250);
+        X11.Release(display.Name!, window, (int)at.X, (int)at.Y);
+        // The fade to the match takes about a second of real time.
+        Thread.Sleep(4000);
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, Finish(p));
+
+        JsonElement dump = Dump(end);
+        Assert.Equal(1, dump.GetProperty("scene").GetInt32());
+        // Closing the window is a clean quit: the stored settings were flushed.
+        Assert.True(File.Exists(Path.Combine(Data, "settings.json")));
+    }
+
+    private static bool WaitForLog(string file, string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (File.Exists(file))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+}
