@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["engine"] = _ => EngineBench.Run(),
     ["contacts"] = ContactsBench.Run,
     ["stress"] = StressBench.Run,
+    ["render"] = RenderBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out Action<string[]>? run))

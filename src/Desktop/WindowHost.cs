@@ -19,6 +19,9 @@ public sealed class WindowOptions
     public float? FixedFrameTime { get; init; }
 
     public string AssetRoot { get; init; } = Assets.DefaultRoot();
+
+    /// <summary>No vsync and no frame cap: frames run as fast as they can be drawn (benchmarks).</summary>
+    public bool Unthrottled { get; init; }
 }
 
 /// <summary>A loop that shows pages (the gallery); the window turns them with the arrow and page keys.</summary>
@@ -64,13 +67,13 @@ public sealed class WindowHost : IDisposable
         NativeLog.Attach(log);
         _state = WindowState.Load(options.DataDir, log.Warning);
 
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_state.Width, _state.Height, Title);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (_state.X is int x && _state.Y is int y) Raylib.SetWindowPosition(x, y);
         // Esc belongs to the game (it closes popups on other platforms); only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(options.Unthrottled ? 0 : TargetFps);
         // Everything is flat and drawn in screen order; ribbons may wind either way.
         Rlgl.DisableBackfaceCulling();
         SetIcon(Path.Combine(options.AssetRoot, "Art", "Icon.png"));
@@ -80,6 +83,7 @@ public sealed class WindowHost : IDisposable
         _atlas = Atlas.Load(options.AssetRoot, log);
         _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log);
         _renderer = new FrameRenderer(_atlas, _text);
+        Current = _renderer;
         _audio = RaylibAudio.Open(log);
         loop.World.Audio = _audio;
         _mouse = new MousePointer();
@@ -88,6 +92,9 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool Paused => _paused;
+
+    /// <summary>The renderer of the running window, for benchmarks that report what it drew.</summary>
+    public static FrameRenderer? Current { get; private set; }
 
     /// <summary>Runs <paramref name="loop"/> in a window until it is closed or the loop's frame limit is reached.</summary>
     public static void Run(IGameLoop loop, WindowOptions options)
@@ -321,6 +328,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        Current = null;
         _loop.World.Audio = null;
         _audio?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
