@@ -46,6 +46,8 @@ public static class RenderBench
     {
         private readonly int _frames;
         private readonly List<double> _ms = [];
+        private double _submit, _present, _step;
+        private long _drawAllocated;
         private readonly List<Transform> _spinning = [];
         private readonly Stopwatch _clock = new();
         private readonly long _allocatedAtStart;
@@ -67,11 +69,19 @@ public static class RenderBench
         public bool Frame(float realFrameTime)
         {
             // The time between two calls is one whole frame: update, draw and present.
-            if (_clock.IsRunning && _frame > WarmUp) _ms.Add(_clock.Elapsed.TotalMilliseconds);
+            if (_clock.IsRunning && _frame > WarmUp)
+            {
+                _ms.Add(_clock.Elapsed.TotalMilliseconds);
+                _submit += WindowHost.LastSubmitMs;
+                _present += WindowHost.LastPresentMs;
+                _drawAllocated += WindowHost.LastDrawAllocated;
+            }
             if (_frame == WarmUp) _allocatedInMeasure = GC.GetAllocatedBytesForCurrentThread();
             _clock.Restart();
             for (int i = 0; i < _spinning.Count; i++) _spinning[i].LocalRotation += 1.5f;
+            long s0 = Stopwatch.GetTimestamp();
             World.Step(realFrameTime);
+            if (_frame > WarmUp) _step += Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
             _worldItems = WindowHost.Current?.LastWorldItems ?? 0;
             _frame++;
             return _frame < _frames;
@@ -91,6 +101,9 @@ public static class RenderBench
             double mean = sorted.Average();
             double p50 = sorted[sorted.Length / 2], p95 = sorted[(int)(sorted.Length * 0.95)], max = sorted[^1];
             long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedInMeasure;
+            int n = _ms.Count;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render: of which game step {_step / n:F2} ms, handing the frame over {_submit / n:F2} ms, finishing and showing it {_present / n:F2} ms; drawing allocated {_drawAllocated / (double)n:F0} bytes a frame"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render: {Sprites} sprites, {Labels} labels, a {TrailPoints}-point trail at 540 x 960; {_worldItems} world pieces drawn"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -106,16 +119,19 @@ public static class RenderBench
             cam.Transform.Position = new Vector3(0, 0, -10);
             cam.AddComponent<Camera>();
             Assets a = world.Assets;
-            // The crowd of an endless match at its peak: mostly missiles, then effects and enemies.
+            // The crowd of an endless match at its peak: missiles grow without bound, enemies
+            // and effects are capped by the spawner, so nearly all sprites are missiles.
             (string Path, float Scale, BlendMode Blend, int Count)[] kinds =
             [
-                ("Art/Missile/Missile_00", 1f, BlendMode.Alpha, 1800),
-                ("Art/Effect/Dust_02", 0.7f, BlendMode.Alpha, 400),
-                ("Art/Effect/Slash_02", 0.5f, BlendMode.Additive, 200),
-                ("Art/Role/Enemy1_walk_00", 0.6f, BlendMode.Alpha, 250),
-                ("Art/Role/Enemy2_idle_00", 0.6f, BlendMode.Alpha, 150),
-                ("Art/Role/Enemy3_walk_00", 0.5f, BlendMode.Alpha, 150),
-                ("Art/Effect/AfterImage_01", 0.8f, BlendMode.Alpha, 50),
+                ("Art/Missile/Missile_00", 1f, BlendMode.Alpha, 2700),
+                ("Art/Effect/Dust_02", 0.8f, BlendMode.Alpha, 60),
+                ("Art/Effect/Slash_02", 0.8f, BlendMode.Additive, 40),
+                ("Art/Effect/EnemyBlood_03", 0.8f, BlendMode.Alpha, 50),
+                ("Art/Role/Enemy1_walk_00", 0.8f, BlendMode.Alpha, 60),
+                ("Art/Role/Enemy2_idle_00", 0.8f, BlendMode.Alpha, 30),
+                ("Art/Role/Enemy3_walk_00", 0.8f, BlendMode.Alpha, 40),
+                ("Art/Effect/AfterImage_01", 1f, BlendMode.Alpha, 19),
+                ("Art/Role/Player_draw", 1f, BlendMode.Alpha, 1),
             ];
             var rng = new GameRandom(11);
             int made = 0;

@@ -5,12 +5,38 @@ using Image = Raylib_cs.Image;
 
 namespace FlashCut.Desktop;
 
-/// <summary>A sprite's place in the atlas: the texture and the pixel rectangle to draw from.</summary>
-public sealed class AtlasRegion(Texture2D texture, Rectangle source)
+/// <summary>
+/// A sprite's place in the atlas: the texture and the pixel rectangle to draw from. Images are
+/// stored trimmed of their fully transparent border (a software renderer pays for every pixel
+/// of a quad, seen or not), so the region also knows where the kept part sat in the full image.
+/// </summary>
+public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX = 0, float trimY = 0, float fullWidth = -1, float fullHeight = -1)
 {
     public Texture2D Texture { get; } = texture;
+
+    /// <summary>The kept (trimmed) part on the texture.</summary>
     public Rectangle Source { get; } = source;
+
     public uint TextureId => Texture.Id;
+    public float TrimX { get; } = trimX;
+    public float TrimY { get; } = trimY;
+    public float FullWidth { get; } = fullWidth < 0 ? source.Width : fullWidth;
+    public float FullHeight { get; } = fullHeight < 0 ? source.Height : fullHeight;
+
+    /// <summary>
+    /// Source and destination of the kept part when the whole image fills the screen rectangle
+    /// (x, y, w, h), shown from the left up to <paramref name="fill"/> of its width; false when
+    /// nothing of it shows.
+    /// </summary>
+    public bool Map(float x, float y, float w, float h, float fill, out Rectangle src, out Rectangle dst)
+    {
+        float kx = w / FullWidth, ky = h / FullHeight;
+        float right = MathF.Min(TrimX + Source.Width, FullWidth * Math.Clamp(fill, 0f, 1f));
+        float visible = right - TrimX;
+        src = new Rectangle(Source.X, Source.Y, visible, Source.Height);
+        dst = new Rectangle(x + TrimX * kx, y + TrimY * ky, visible * kx, Source.Height * ky);
+        return visible > 0 && Source.Height > 0;
+    }
 }
 
 /// <summary>
@@ -23,8 +49,15 @@ public sealed class Atlas : IDisposable
     public const string WhitePath = "Art/Common/White";
     public const string GlowPath = "Art/Field/Glow";
 
+    /// <summary>
+    /// Border pixels at or below this coverage (3 of 255) are trimmed away: invisible on any
+    /// ground, yet the far ends of soft glows would otherwise make every quad much larger.
+    /// </summary>
+    private const float TrimAlpha = 0.012f;
+
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
+    private SkylinePacker? _packer;
 
     private Atlas() { }
 
@@ -42,6 +75,18 @@ public sealed class Atlas : IDisposable
 
     public AtlasRegion? Find(string path) => _regions.GetValueOrDefault(path);
 
+    /// <summary>
+    /// Takes a free rectangle of the page for pixels added later (glyphs), so they draw without
+    /// leaving the page; false once the page is full.
+    /// </summary>
+    public bool TryReserve(int width, int height, out Rectangle rect)
+    {
+        rect = default;
+        if (_packer is null || !_packer.TryPlace(width, height, out int x, out int y)) return false;
+        rect = new Rectangle(x, y, width, height);
+        return true;
+    }
+
     /// <summary>The region of <paramref name="sprite"/>, remembered on the sprite after the first look-up.</summary>
     public AtlasRegion? Of(Sprite? sprite)
     {
@@ -58,6 +103,7 @@ public sealed class Atlas : IDisposable
         var atlas = new Atlas();
         string artRoot = Path.Combine(assetRoot, "Art");
         var images = new Dictionary<string, Image>(StringComparer.Ordinal);
+        var trims = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
         var sizes = new List<(string, int, int)>();
         if (Directory.Exists(artRoot))
         {
@@ -74,22 +120,29 @@ public sealed class Atlas : IDisposable
                 }
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 images[key] = image;
-                sizes.Add((key, image.Width, image.Height));
+                Rectangle keep = Raylib.GetImageAlphaBorder(image, TrimAlpha);
+                // A wholly transparent image keeps one pixel, so it still has a place.
+                if (keep.Width < 1 || keep.Height < 1) keep = new Rectangle(0, 0, 1, 1);
+                trims[key] = keep;
+                sizes.Add((key, (int)keep.Width, (int)keep.Height));
             }
         }
         if (!images.ContainsKey(WhitePath))
         {
             // The plain shapes need a white block even with a broken art folder.
             images[WhitePath] = Raylib.GenImageColor(4, 4, RlColor.White);
+            trims[WhitePath] = new Rectangle(0, 0, 4, 4);
             sizes.Add((WhitePath, 4, 4));
         }
 
-        (int pageW, int pageH, List<AtlasSlot> slots) = AtlasLayout.Plan(sizes);
+        (int pageW, int pageH, List<AtlasSlot> slots, SkylinePacker packer) = AtlasLayout.PlanWithSpace(sizes);
+        atlas._packer = packer;
         Image page = Raylib.GenImageColor(pageW, pageH, RlColor.Blank);
         var onPage = new List<AtlasSlot>();
         foreach (AtlasSlot slot in slots)
         {
             Image image = images[slot.Key];
+            Rectangle keep = trims[slot.Key];
             if (slot.OwnTexture)
             {
                 Texture2D own = Raylib.LoadTextureFromImage(image);
@@ -98,19 +151,32 @@ public sealed class Atlas : IDisposable
                 atlas._regions[slot.Key] = new AtlasRegion(own, new Rectangle(0, 0, image.Width, image.Height));
                 continue;
             }
-            Blit(ref page, image, slot.X, slot.Y);
+            Blit(ref page, image, keep, slot.X, slot.Y);
             onPage.Add(slot);
         }
-        foreach (Image image in images.Values) Raylib.UnloadImage(image);
+        var fullSizes = new Dictionary<string, (int W, int H)>(StringComparer.Ordinal);
+        foreach ((string key, Image image) in images)
+        {
+            fullSizes[key] = (image.Width, image.Height);
+            Raylib.UnloadImage(image);
+        }
 
         Texture2D texture = Raylib.LoadTextureFromImage(page);
         Raylib.UnloadImage(page);
+        // Sprites are mostly drawn at about half their size: reading a half-size level keeps the
+        // sampling near in memory (much faster in a software renderer) and free of shimmer.
+        // Glyphs written later are never shrunk by half, so they always read the full level.
+        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         atlas._textures.Add(texture);
         atlas.Page = texture;
         atlas.PageWidth = pageW;
         atlas.PageHeight = pageH;
-        foreach (AtlasSlot slot in onPage) atlas._regions[slot.Key] = new AtlasRegion(texture, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height));
+        foreach (AtlasSlot slot in onPage)
+        {
+            Rectangle keep = trims[slot.Key];
+            atlas._regions[slot.Key] = new AtlasRegion(texture, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), keep.X, keep.Y, fullSizes[slot.Key].W, fullSizes[slot.Key].H);
+        }
 
         AtlasRegion white = atlas._regions[WhitePath];
         // Sampling the centre of the block keeps bilinear filtering inside pure white.
@@ -120,15 +186,16 @@ public sealed class Atlas : IDisposable
         return atlas;
     }
 
-    /// <summary>Copies the image and repeats its outermost pixels into the padding.</summary>
-    private static void Blit(ref Image page, Image image, int x, int y)
+    /// <summary>Copies the kept part of the image and repeats its outermost pixels into the padding.</summary>
+    private static void Blit(ref Image page, Image image, Rectangle keep, int x, int y)
     {
-        int w = image.Width, h = image.Height, p = AtlasLayout.Padding;
-        Raylib.ImageDraw(ref page, image, new Rectangle(0, 0, w, h), new Rectangle(x, y, w, h), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(0, 0, 1, h), new Rectangle(x - p, y, p, h), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(w - 1, 0, 1, h), new Rectangle(x + w, y, p, h), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(0, 0, w, 1), new Rectangle(x, y - p, w, p), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(0, h - 1, w, 1), new Rectangle(x, y + h, w, p), RlColor.White);
+        float w = keep.Width, h = keep.Height, l = keep.X, t = keep.Y;
+        int p = AtlasLayout.Padding;
+        Raylib.ImageDraw(ref page, image, keep, new Rectangle(x, y, w, h), RlColor.White);
+        Raylib.ImageDraw(ref page, image, new Rectangle(l, t, 1, h), new Rectangle(x - p, y, p, h), RlColor.White);
+        Raylib.ImageDraw(ref page, image, new Rectangle(l + w - 1, t, 1, h), new Rectangle(x + w, y, p, h), RlColor.White);
+        Raylib.ImageDraw(ref page, image, new Rectangle(l, t, w, 1), new Rectangle(x, y - p, w, p), RlColor.White);
+        Raylib.ImageDraw(ref page, image, new Rectangle(l, t + h - 1, w, 1), new Rectangle(x, y + h, w, p), RlColor.White);
     }
 
     public void Dispose()

@@ -20,6 +20,13 @@ public static class AtlasLayout
 
     public static (int PageWidth, int PageHeight, List<AtlasSlot> Slots) Plan(IReadOnlyList<(string Key, int Width, int Height)> images)
     {
+        (int w, int h, List<AtlasSlot> slots, _) = PlanWithSpace(images);
+        return (w, h, slots);
+    }
+
+    /// <summary>As <see cref="Plan"/>, also handing back the packer, whose free space later images (glyphs) may take.</summary>
+    public static (int PageWidth, int PageHeight, List<AtlasSlot> Slots, SkylinePacker Packer) PlanWithSpace(IReadOnlyList<(string Key, int Width, int Height)> images)
+    {
         var shared = new List<(string Key, int Width, int Height)>();
         var slots = new List<AtlasSlot>();
         foreach (var image in images)
@@ -45,7 +52,7 @@ public static class AtlasLayout
             }
             if (!all) continue;
             slots.AddRange(placed);
-            return (w, h, slots);
+            return (w, h, slots, packer);
         }
         throw new InvalidOperationException($"{shared.Count} images do not fit on one atlas page of the largest size");
     }

@@ -26,7 +26,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
     private readonly List<float> _widths = [];
     private readonly List<RlColor> _colors = [];
     private readonly List<(int X, int Y, int W, int H)> _clips = [];
-    private readonly DrawItemComparer _comparer = new();
+    private ulong[] _keys = new ulong[1024];
     private RlBlend _blend = RlBlend.Alpha;
 
     public Atlas Atlas => atlas;
@@ -85,14 +85,15 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
                 }
                 active ??= obj.ActiveInHierarchy;
                 if (!active.Value) break;
-                _items.Add(item with { Sequence = _items.Count });
+                _items.Add(item);
             }
         }
-        _items.Sort(_comparer);
+        SortItems();
         LastWorldItems = _items.Count;
         float ppu = camera.PixelsPerUnit;
-        foreach (DrawItem item in _items)
+        for (int i = 0; i < _items.Count; i++)
         {
+            DrawItem item = _items[(int)(_keys[i] & SequenceMask)];
             SetBlend(item.Blend == Engine.BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
             switch (item.Kind)
             {
@@ -118,10 +119,17 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
         float reach = MathF.Max(w, h);
         if (centre.X < -reach || centre.X > RefW + reach || centre.Y < -reach || centre.Y > RefH + reach) return;
         Rectangle src = region.Source;
-        if (sr.FlipX ^ (scale.X < 0)) src.Width = -src.Width;
-        if (sr.FlipY ^ (scale.Y < 0)) src.Height = -src.Height;
+        bool flipX = sr.FlipX ^ (scale.X < 0), flipY = sr.FlipY ^ (scale.Y < 0);
+        float kx = w / region.FullWidth, ky = h / region.FullHeight;
+        // Where the kept part of the image starts, once mirrored; the pivot stays the image centre.
+        float tx = flipX ? region.FullWidth - region.TrimX - src.Width : region.TrimX;
+        float ty = flipY ? region.FullHeight - region.TrimY - src.Height : region.TrimY;
+        var dst = new Rectangle(centre.X, centre.Y, src.Width * kx, src.Height * ky);
+        var origin = new Vector2((region.FullWidth / 2f - tx) * kx, (region.FullHeight / 2f - ty) * ky);
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
         // World angles turn anticlockwise with y up; on the y-down screen that is clockwise negative.
-        Raylib.DrawTexturePro(region.Texture, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), -t.Rotation, ColorConvert.ToRaylib(sr.Color));
+        Raylib.DrawTexturePro(region.Texture, src, dst, origin, -t.Rotation, ColorConvert.ToRaylib(sr.Color));
     }
 
     private void DrawLight(PointLight light, Camera camera, float ppu)
@@ -132,12 +140,14 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
         float a = Math.Clamp(light.Intensity, 0f, 4f);
         EColor c = light.Color;
         RlColor tint = ColorConvert.ToRaylib(new EColor(c.R * Math.Min(a, 1f), c.G * Math.Min(a, 1f), c.B * Math.Min(a, 1f), c.A * Math.Min(a, 1f)));
-        Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(centre.X - d / 2f, centre.Y - d / 2f, d, d), Vector2.Zero, 0f, tint);
+        if (glow.Map(centre.X - d / 2f, centre.Y - d / 2f, d, d, 1f, out Rectangle src, out Rectangle dst))
+            Raylib.DrawTexturePro(glow.Texture, src, dst, Vector2.Zero, 0f, tint);
         // Intensities above 1 stack a second, tighter glow rather than saturate the colour.
         if (a > 1f)
         {
             float d2 = d * 0.6f;
-            Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(centre.X - d2 / 2f, centre.Y - d2 / 2f, d2, d2), Vector2.Zero, 0f, ColorConvert.ToRaylib(c, Math.Min(a - 1f, 1f)));
+            if (glow.Map(centre.X - d2 / 2f, centre.Y - d2 / 2f, d2, d2, 1f, out Rectangle src2, out Rectangle dst2))
+                Raylib.DrawTexturePro(glow.Texture, src2, dst2, Vector2.Zero, 0f, ColorConvert.ToRaylib(c, Math.Min(a - 1f, 1f)));
         }
     }
 
@@ -333,18 +343,17 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             FillRect((x, y, w * fill, h), tint);
             return;
         }
-        Rectangle src = region.Source;
-        src.Width *= fill;
+        if (!region.Map(x, y, w, h, fill, out Rectangle src, out Rectangle dst)) return;
         float rotation = image.Transform.Rotation;
         if (rotation == 0f)
         {
-            Raylib.DrawTexturePro(region.Texture, src, new Rectangle(x, y, w * fill, h), Vector2.Zero, 0f, tint);
+            Raylib.DrawTexturePro(region.Texture, src, dst, Vector2.Zero, 0f, tint);
             return;
         }
         // Turn about the pivot, which is where the object stands.
         Vector2 pivot = image.ScreenPosition;
-        var origin = new Vector2(pivot.X - x, pivot.Y - y);
-        Raylib.DrawTexturePro(region.Texture, src, new Rectangle(pivot.X, pivot.Y, w * fill, h), origin, -rotation, tint);
+        var origin = new Vector2(pivot.X - dst.X, pivot.Y - dst.Y);
+        Raylib.DrawTexturePro(region.Texture, src, new Rectangle(pivot.X, pivot.Y, dst.Width, dst.Height), origin, -rotation, tint);
     }
 
     private void DrawButton(Button button)
@@ -397,9 +406,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             FillRect((x, y, w * f, h), fill);
             return;
         }
-        Rectangle src = region.Source;
-        src.Width *= f;
-        Raylib.DrawTexturePro(region.Texture, src, new Rectangle(x, y, w * f, h), Vector2.Zero, 0f, fill);
+        if (region.Map(x, y, w, h, f, out Rectangle src, out Rectangle dst)) Raylib.DrawTexturePro(region.Texture, src, dst, Vector2.Zero, 0f, fill);
     }
 
     private void DrawPicture(Sprite? sprite, (float X, float Y, float W, float H) rect, RlColor tint)
@@ -410,7 +417,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             FillRect(rect, tint);
             return;
         }
-        Raylib.DrawTexturePro(region.Texture, region.Source, new Rectangle(rect.X, rect.Y, rect.W, rect.H), Vector2.Zero, 0f, tint);
+        if (region.Map(rect.X, rect.Y, rect.W, rect.H, 1f, out Rectangle src, out Rectangle dst)) Raylib.DrawTexturePro(region.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 
     /// <summary>A plain rectangle drawn from the atlas's white texel, so it does not switch textures.</summary>
@@ -462,19 +469,27 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
     /// <summary>Forgets the blend state (a new frame starts from raylib's default).</summary>
     public void BeginFrame() => _blend = RlBlend.Alpha;
 
-    private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, int Kind, Component Component)
-    {
-        public int Sequence { get; init; }
-    }
+    private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, int Kind, Component Component);
 
-    private sealed class DrawItemComparer : IComparer<DrawItem>
+    private const ulong SequenceMask = (1UL << 28) - 1;
+
+    /// <summary>
+    /// Orders the pieces by sorting order, then blend, then texture, keeping the order they were
+    /// found in among equals. Packed into one number each and sorted as plain numbers: the
+    /// general sort with a comparer allocates on every call, and this runs every frame.
+    /// </summary>
+    private void SortItems()
     {
-        public int Compare(DrawItem a, DrawItem b)
+        int n = _items.Count;
+        if (_keys.Length < n) _keys = new ulong[Math.Max(n, _keys.Length * 2)];
+        for (int i = 0; i < n; i++)
         {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Blend != b.Blend) return a.Blend.CompareTo(b.Blend);
-            if (a.Texture != b.Texture) return a.Texture.CompareTo(b.Texture);
-            return a.Sequence.CompareTo(b.Sequence);
+            DrawItem d = _items[i];
+            ulong order = (ulong)(Math.Clamp(d.Order, -(1 << 19), (1 << 19) - 1) + (1 << 19));
+            ulong blend = d.Blend == Engine.BlendMode.Additive ? 1UL : 0UL;
+            ulong texture = d.Texture & 0x7FFF;
+            _keys[i] = order << 44 | blend << 43 | texture << 28 | ((ulong)i & SequenceMask);
         }
+        Array.Sort(_keys, 0, n);
     }
 }

@@ -9,8 +9,11 @@ namespace FlashCut.Desktop;
 /// <summary>
 /// Draws label text with the game's font. Glyphs are rasterised at the pixel size they will
 /// appear at on the window (rounded up a quarter octave, so a rasterised size is never scaled
-/// down by more than 16 %), which keeps text crisp at every label size and window size; each
-/// size is made the first time it is needed. Layout uses the font's own fractional advances.
+/// down by more than 16 %), which keeps text crisp at every label size and window size. Each
+/// glyph is made the first time it is drawn at a size and placed in the free space of the
+/// sprite atlas page (then on pages of its own), so text and pictures of the UI share one
+/// texture and labels of different sizes do not switch textures. Layout uses the font's own
+/// fractional advances.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
@@ -20,8 +23,6 @@ public sealed class TextRenderer : IDisposable
     private const int SmallestRaster = 12;
     private const int LargestRaster = 256;
 
-    /// <summary>Sizes kept rasterised at once; a window resized through many sizes lets the oldest go.</summary>
-    private const int MaxRasters = 16;
 
     /// <summary>Clear pixels around each glyph, so filtering at any scale never reads a neighbour.</summary>
     private const int GlyphPadding = 2;
@@ -29,14 +30,16 @@ public sealed class TextRenderer : IDisposable
     private readonly byte[] _fontData;
     private readonly int[] _codepoints;
     private readonly Dictionary<int, Raster> _rasters = [];
+    private readonly GlyphSpace _space;
     private readonly List<TextLine> _lines = [];
     private readonly Advances _advances;
+    private byte[] _ink = new byte[4096];
     private readonly Log _log;
-    private long _useCounter;
 
-    public TextRenderer(string fontPath, Log log)
+    public TextRenderer(string fontPath, Log log, Atlas? atlas = null)
     {
         _log = log;
+        _space = new GlyphSpace(atlas, log);
         _fontData = System.IO.File.ReadAllBytes(fontPath);
         Font = FontFile.Parse(_fontData);
         _codepoints = Font.Codepoints();
@@ -45,8 +48,11 @@ public sealed class TextRenderer : IDisposable
 
     public FontFile Font { get; }
 
-    /// <summary>How many sizes are rasterised now (the gallery and tests read it).</summary>
+    /// <summary>How many sizes have glyphs now.</summary>
     public int RasterCount => _rasters.Count;
+
+    /// <summary>Glyphs rasterised so far, over all sizes.</summary>
+    public int GlyphCount { get; private set; }
 
     /// <summary>Pixels on the window per reference pixel; set by the window each frame.</summary>
     public float ViewScale { get; set; } = 1f;
@@ -83,12 +89,9 @@ public sealed class TextRenderer : IDisposable
         }
         if (label.Outline)
         {
+            // One quad a character: the outline is the glyph grown by a few pixels when rasterised.
             RlColor outline = ColorConvert.ToRaylib(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A));
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4f;
-                DrawLines(label.Text, size, x + MathF.Cos(a) * step, y + MathF.Sin(a) * step, w, h, label.Align, outline);
-            }
+            DrawLines(label.Text, size, x, y, w, h, label.Align, outline, outlined: true);
         }
         DrawLines(label.Text, size, x, y, w, h, label.Align, fill);
     }
@@ -100,9 +103,9 @@ public sealed class TextRenderer : IDisposable
         DrawLines(text, size, x, y, w, h, align, color);
     }
 
-    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color)
+    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool outlined = false)
     {
-        Raster raster = RasterFor(size * ViewScale);
+        Raster raster = RasterFor(size * ViewScale, outlined);
         float upm = Font.UnitsPerEm;
         float lineHeight = size * LineSpacing;
         float top = y + (h - lineHeight * _lines.Count) / 2f;
@@ -126,132 +129,197 @@ public sealed class TextRenderer : IDisposable
             {
                 char c = text[i];
                 float advance = _advances.Advance(c);
-                if (c != ' ' && raster.Index.TryGetValue(c, out int g))
+                if (c != ' ')
                 {
-                    Glyph glyph = raster.Glyphs[g];
-                    Rectangle rec = glyph.Source;
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                    var dst = new Rectangle(
-                        pen + (glyph.OffsetX - pad) * k,
-                        baseline + (glyph.OffsetY - rasterBaseline - pad) * k,
-                        src.Width * k,
-                        src.Height * k);
-                    Raylib.DrawTexturePro(raster.Texture, src, dst, Vector2.Zero, 0f, color);
+                    Glyph glyph = GlyphOf(raster, c);
+                    if (glyph.Source.Width > 0)
+                    {
+                        Rectangle rec = glyph.Source;
+                        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                        var dst = new Rectangle(
+                            pen + (glyph.OffsetX - pad) * k,
+                            baseline + (glyph.OffsetY - rasterBaseline - pad) * k,
+                            src.Width * k,
+                            src.Height * k);
+                        Raylib.DrawTexturePro(glyph.Texture, src, dst, Vector2.Zero, 0f, color);
+                    }
                 }
                 pen += advance;
             }
         }
     }
 
-    private Raster RasterFor(float pixelEm)
+    private Raster RasterFor(float pixelEm, bool outlined)
     {
         int em = RasterSizeFor(pixelEm);
-        _useCounter++;
-        if (_rasters.TryGetValue(em, out Raster? raster))
-        {
-            raster.LastUse = _useCounter;
-            return raster;
-        }
-        if (_rasters.Count >= MaxRasters)
-        {
-            Raster oldest = _rasters.Values.MinBy(r => r.LastUse)!;
-            Raylib.UnloadTexture(oldest.Texture);
-            _rasters.Remove(oldest.EmKey);
-        }
-        raster = Rasterise(em);
-        raster.LastUse = _useCounter;
-        _rasters[em] = raster;
-        _log.Info($"Window: text rasterised at {em} px ({raster.Index.Count} glyphs, {raster.Texture.Width} x {raster.Texture.Height})");
-        return raster;
-    }
-
-    /// <summary>
-    /// Renders every glyph at one size and packs them onto a texture of their own. The packing is
-    /// ours rather than raylib's: its estimate of the page size can come out too small for a
-    /// large character set, and the glyphs past the end are then silently garbage.
-    /// </summary>
-    private unsafe Raster Rasterise(int em)
-    {
+        int key = outlined ? -em : em;
+        if (_rasters.TryGetValue(key, out Raster? raster)) return raster;
         // The rasteriser scales by the ascender-to-descender height, not by the em.
         int baseSize = (int)MathF.Round(em * (Font.Ascender - Font.Descender) / (float)Font.UnitsPerEm);
         float trueEm = baseSize * Font.UnitsPerEm / (float)(Font.Ascender - Font.Descender);
-        GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
-        fixed (int* cps = _codepoints)
+        // About a twenty-second of the em, as an ink outline drawn by hand would be.
+        int grow = outlined ? Math.Max(1, (int)MathF.Round(em / 22f)) : 0;
+        raster = new Raster(baseSize, trueEm, grow) { Generation = _space.Generation };
+        _rasters[key] = raster;
+        return raster;
+    }
+
+    private Glyph GlyphOf(Raster raster, char c)
+    {
+        if (raster.Glyphs.TryGetValue(c, out Glyph glyph)) return glyph;
+        glyph = Rasterise(raster.BaseSize, c, raster.Grow);
+        if (_space.Generation != raster.Generation)
         {
-            glyphs = Raylib.LoadFontData(data, _fontData.Length, baseSize, cps, _codepoints.Length, FontType.Default);
+            // The glyph space was emptied to make room: every size starts again.
+            foreach (Raster r in _rasters.Values)
+            {
+                r.Glyphs.Clear();
+                r.Generation = _space.Generation;
+            }
         }
-        var index = new Dictionary<int, int>(_codepoints.Length);
-        var boxes = new Glyph[_codepoints.Length];
-        if (glyphs == null) return new Raster(em, default, trueEm, index, boxes);
+        raster.Glyphs[c] = glyph;
+        GlyphCount++;
+        return glyph;
+    }
+
+    /// <summary>
+    /// Renders one glyph and copies it into the glyph space as white ink whose coverage is its
+    /// alpha; with <paramref name="grow"/> above 0, the ink is first spread that many pixels all
+    /// round (the outline).
+    /// </summary>
+    private unsafe Glyph Rasterise(int baseSize, int codepoint, int grow)
+    {
+        if (!Font.Has(codepoint)) return default;
+        GlyphInfo* info;
+        fixed (byte* data = _fontData)
+        {
+            info = Raylib.LoadFontData(data, _fontData.Length, baseSize, &codepoint, 1, FontType.Default);
+        }
+        if (info == null) return default;
         try
         {
-            int side = 256;
-            var places = new (int X, int Y)[_codepoints.Length];
-            while (true)
+            Image img = info->Image;
+            if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return new Glyph(default, default, info->OffsetX, info->OffsetY);
+            int gw = img.Width + 2 * grow, gh = img.Height + 2 * grow;
+            if (!_space.TryReserve(gw + 2 * GlyphPadding, gh + 2 * GlyphPadding, out Texture2D texture, out Rectangle box))
+                return default;
+            int w = gw + 2 * GlyphPadding, h = gh + 2 * GlyphPadding;
+            if (_ink.Length < w * h * 4) _ink = new byte[w * h * 4];
+            Array.Clear(_ink, 0, w * h * 4);
+            byte* src = (byte*)img.Data;
+            int reach = grow * grow + grow;
+            for (int y = 0; y < gh; y++)
             {
-                var packer = new SkylinePacker(side, side);
-                bool all = true;
-                for (int i = 0; i < _codepoints.Length && all; i++)
+                for (int x = 0; x < gw; x++)
                 {
-                    Image img = glyphs[i].Image;
-                    int w = Math.Max(1, img.Width), h = Math.Max(1, img.Height);
-                    all = packer.TryPlace(w + 2 * GlyphPadding, h + 2 * GlyphPadding, out int x, out int y);
-                    places[i] = (x + GlyphPadding, y + GlyphPadding);
-                }
-                if (all || side >= 8192) break;
-                side *= 2;
-            }
-            byte[] pixels = new byte[side * side * 4];
-            for (int i = 0; i < _codepoints.Length; i++)
-            {
-                GlyphInfo g = glyphs[i];
-                (int px, int py) = places[i];
-                byte* src = (byte*)g.Image.Data;
-                // White ink whose coverage is its alpha: tinting then gives the label's colour.
-                for (int y = 0; y < g.Image.Height && src != null; y++)
-                {
-                    for (int x = 0; x < g.Image.Width; x++)
+                    int a = 0;
+                    for (int dy = -grow; dy <= grow; dy++)
                     {
-                        int o = ((py + y) * side + px + x) * 4;
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
-                        pixels[o + 3] = src[y * g.Image.Width + x];
+                        int sy = y - grow + dy;
+                        if (sy < 0 || sy >= img.Height) continue;
+                        for (int dx = -grow; dx <= grow; dx++)
+                        {
+                            int sx = x - grow + dx;
+                            if (sx < 0 || sx >= img.Width || dx * dx + dy * dy > reach) continue;
+                            a = Math.Max(a, src[sy * img.Width + sx]);
+                        }
                     }
+                    if (a == 0) continue;
+                    int o = ((y + GlyphPadding) * w + x + GlyphPadding) * 4;
+                    _ink[o] = _ink[o + 1] = _ink[o + 2] = 255;
+                    _ink[o + 3] = (byte)a;
                 }
-                boxes[i] = new Glyph(new Rectangle(px, py, g.Image.Width, g.Image.Height), g.OffsetX, g.OffsetY);
-                index[g.Value] = i;
             }
-            Texture2D texture;
-            fixed (byte* p = pixels)
-            {
-                var page = new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(page);
-            }
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return new Raster(em, texture, trueEm, index, boxes);
+            // The padding is written too: space reused after a reset may hold old ink.
+            Raylib.UpdateTextureRec(texture, box, new ReadOnlySpan<byte>(_ink, 0, w * h * 4));
+            var source = new Rectangle(box.X + GlyphPadding, box.Y + GlyphPadding, gw, gh);
+            return new Glyph(texture, source, info->OffsetX - grow, info->OffsetY - grow);
         }
         finally
         {
-            Raylib.UnloadFontData(glyphs, _codepoints.Length);
+            Raylib.UnloadFontData(info, 1);
         }
     }
 
     public void Dispose()
     {
-        foreach (Raster r in _rasters.Values) Raylib.UnloadTexture(r.Texture);
+        _space.Dispose();
         _rasters.Clear();
     }
 
-    private readonly record struct Glyph(Rectangle Source, int OffsetX, int OffsetY);
+    private readonly record struct Glyph(Texture2D Texture, Rectangle Source, int OffsetX, int OffsetY);
 
-    private sealed class Raster(int emKey, Texture2D texture, float em, Dictionary<int, int> index, Glyph[] glyphs)
+    private sealed class Raster(int baseSize, float em, int grow)
     {
-        public int EmKey { get; } = emKey;
-        public Texture2D Texture { get; } = texture;
-        public Glyph[] Glyphs { get; } = glyphs;
+        public int BaseSize { get; } = baseSize;
+
+        /// <summary>Pixels the ink is spread by: 0 for the letters, more for their outline.</summary>
+        public int Grow { get; } = grow;
         public float Em { get; } = em;
-        public Dictionary<int, int> Index { get; } = index;
-        public long LastUse { get; set; }
+        public Dictionary<int, Glyph> Glyphs { get; } = [];
+        public int Generation { get; set; }
+    }
+
+    /// <summary>Where glyphs go: the atlas page's free space first, then pages of their own.</summary>
+    private sealed class GlyphSpace(Atlas? atlas, Log log) : IDisposable
+    {
+        private const int PageSide = 2048;
+        private const int MaxPages = 6;
+        private readonly List<(Texture2D Texture, SkylinePacker Packer)> _pages = [];
+        private bool _atlasFull = atlas is null;
+
+        /// <summary>Counts the resets; a glyph made before the last one is gone.</summary>
+        public int Generation { get; private set; }
+
+        public bool TryReserve(int w, int h, out Texture2D texture, out Rectangle box)
+        {
+            if (!_atlasFull)
+            {
+                if (atlas!.TryReserve(w, h, out box))
+                {
+                    texture = atlas.Page;
+                    return true;
+                }
+                _atlasFull = true;
+            }
+            foreach ((Texture2D t, SkylinePacker p) in _pages)
+            {
+                if (p.TryPlace(w, h, out int x, out int y))
+                {
+                    texture = t;
+                    box = new Rectangle(x, y, w, h);
+                    return true;
+                }
+            }
+            if (_pages.Count >= MaxPages)
+            {
+                // Every size of every text would not fit: start the own pages afresh.
+                log.Warning("Window: glyph pages full; rasterising text again");
+                foreach ((Texture2D t, SkylinePacker _) in _pages) Raylib.UnloadTexture(t);
+                _pages.Clear();
+                Generation++;
+            }
+            Image blank = Raylib.GenImageColor(PageSide, PageSide, RlColor.Blank);
+            Texture2D page = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+            var packer = new SkylinePacker(PageSide, PageSide);
+            _pages.Add((page, packer));
+            texture = page;
+            if (!packer.TryPlace(w, h, out int px, out int py))
+            {
+                box = default;
+                return false;
+            }
+            box = new Rectangle(px, py, w, h);
+            return true;
+        }
+
+        public void Dispose()
+        {
+            foreach ((Texture2D t, SkylinePacker _) in _pages) Raylib.UnloadTexture(t);
+            _pages.Clear();
+        }
     }
 
     /// <summary>Advances at one size, from the font's units; a character the font lacks takes the width of '?'.</summary>

@@ -81,7 +81,7 @@ public sealed class WindowHost : IDisposable
         if (_state.Fullscreen) ToggleFullscreen();
 
         _atlas = Atlas.Load(options.AssetRoot, log);
-        _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log);
+        _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log, _atlas);
         _renderer = new FrameRenderer(_atlas, _text);
         Current = _renderer;
         _audio = RaylibAudio.Open(log);
@@ -92,6 +92,14 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool Paused => _paused;
+
+    /// <summary>Milliseconds of the last frame spent handing the frame to the renderer, and finishing and showing it (benchmarks read them).</summary>
+    public static double LastSubmitMs { get; private set; }
+
+    public static double LastPresentMs { get; private set; }
+
+    /// <summary>Bytes the last frame's drawing allocated (none, once every glyph in use is made).</summary>
+    public static long LastDrawAllocated { get; private set; }
 
     /// <summary>The renderer of the running window, for benchmarks that report what it drew.</summary>
     public static FrameRenderer? Current { get; private set; }
@@ -200,6 +208,8 @@ public sealed class WindowHost : IDisposable
         _text.ViewScale = scale;
         _renderer.ViewScale = scale;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginTextureMode(_target);
         Camera? camera = _loop.World.MainCamera;
         Raylib.ClearBackground(camera is { IsDestroyed: false } ? ColorConvert.ToRaylib(camera.Background) : RlColor.Black);
@@ -207,6 +217,8 @@ public sealed class WindowHost : IDisposable
         Rlgl.Scalef(scale, th / Pointer.ReferenceHeight, 1f);
         _renderer.BeginFrame();
         _renderer.Draw(_loop.World);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
         _hasFrame = true;
@@ -224,6 +236,9 @@ public sealed class WindowHost : IDisposable
         Rlgl.EnableColorBlend();
         if (_paused || _pauseAfterRelease) DrawPausedLayer(box);
         Raylib.EndDrawing();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (!_shownFirstFrame)
         {
             _shownFirstFrame = true;
