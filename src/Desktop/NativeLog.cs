@@ -15,6 +15,30 @@ public static class NativeLog
         s_log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnMessage);
+        QuietAlsa();
+    }
+
+    /// <summary>
+    /// The ALSA library prints its own complaints (dozens of lines when there is no sound card)
+    /// straight to the terminal; send them to the log instead, where the one warning about the
+    /// missing device says what matters.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler)) return;
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler;
+        set(&OnAlsaMessage);
+    }
+
+    // The handler is variadic in C; the fixed arguments arrive as usual and the rest are left unread.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnAlsaMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        Log? log = s_log;
+        if (log is null || format == null) return;
+        string where = function == null ? "" : new string(function) + ": ";
+        log.Info("alsa: " + where + new string(format));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -37,6 +61,8 @@ public static class NativeLog
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
             _ => LogLevel.Info,
         };
+        // The audio device reports a failed start itself, once, in the game's own words.
+        if (ours == LogLevel.Warning && message.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) ours = LogLevel.Info;
         log.Write(ours, "raylib: " + message);
     }
 }

@@ -12,6 +12,7 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
     private const string StartButton = "Canvas/StartButton";
     private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-game-window-").FullName;
     private readonly List<Process> _started = [];
+    private readonly List<string> _stderr = [];
 
     public void Dispose()
     {
@@ -42,7 +43,7 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
         File.WriteAllText(Path.Combine(Data, WindowState.FileName), JsonSerializer.Serialize(new { width = w, height = h, x = 0, y = 0 }));
     }
 
-    private Process Start(string args)
+    private Process Start(string args, string? home = null)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "FlashCut"))
         {
@@ -53,10 +54,15 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
             WorkingDirectory = _dir,
         };
         psi.Environment["DISPLAY"] = display.Name!;
+        if (home is not null) psi.Environment["HOME"] = home;
         var p = Process.Start(psi)!;
         _started.Add(p);
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && !e.Data.StartsWith("raylib:", StringComparison.Ordinal)) output.WriteLine(e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_stderr) _stderr.Add(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -151,6 +157,27 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
         JsonElement dump = Dump(end);
         Assert.Equal(1, dump.GetProperty("scene").GetInt32());
         // Closing the window is a clean quit: the stored settings were flushed.
+        Assert.True(File.Exists(Path.Combine(Data, "settings.json")));
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceTheGameRunsSilentlyAndSaysSoOnce()
+    {
+        if (Skip()) return;
+        // A home without the null-device sound setting: on a machine without a sound card
+        // no device can be opened.
+        string home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        string log = Path.Combine(_dir, "log.txt");
+        Assert.Equal(0, Finish(Start($"--frames 60 --log \"{log}\"", home)));
+        string[] lines = File.ReadAllLines(log);
+        if (lines.Any(l => l.Contains("AUDIO: Device initialized successfully", StringComparison.Ordinal)))
+        {
+            output.WriteLine("SKIPPED: this machine has a sound device, so the silent path cannot be seen");
+            return;
+        }
+        Assert.Single(lines, l => l.Contains("no audio device", StringComparison.Ordinal));
+        // The sound library's own complaints went to the log, not to the terminal.
+        lock (_stderr) Assert.DoesNotContain(_stderr, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(Data, "settings.json")));
     }
 
