@@ -20,6 +20,9 @@ internal static class StressBench
     private const int PathPoints = 300;
     private const int Cycles = 3;
 
+    /// <summary>A drawn stroke ends here at the latest; the gauge usually ends it first.</summary>
+    private const int MaxStroke = 400;
+
     /// <summary>Frames of free play between two dashes: everything walks, flies, lunges and fires.</summary>
     private const int FreeFrames = 120;
 
@@ -36,7 +39,8 @@ internal static class StressBench
     public static void Run(string[] args)
     {
         Console.WriteLine($"stress: endless mode at difficulty {EnemyCreateManager.MaxLevel}, every enemy kind at its cap, {Missiles:N0} live missiles "
-            + $"(topped up before each cycle), {Cycles} cycles of {FreeFrames} free frames and one {PathPoints}-point dash; frame time {Dt:F4} s");
+            + $"(topped up before each cycle), {Cycles} cycles of {FreeFrames} free frames, a stroke drawn with the pointer and its dash, "
+            + $"and a {PathPoints}-point dash; frame time {Dt:F4} s");
         Stats sweep = Play(allPairs: false);
         Stats naive = Play(allPairs: true);
         Console.WriteLine();
@@ -45,6 +49,10 @@ internal static class StressBench
         Print("  ms/frame, mean", $"{sweep.MeanMs:F3}", $"{naive.MeanMs:F3}");
         Print("  ms/frame, 99th percentile", $"{sweep.P99Ms:F3}", $"{naive.P99Ms:F3}");
         Print("  ms/frame, worst", $"{sweep.MaxMs:F3}", $"{naive.MaxMs:F3}");
+        foreach (Phase phase in Enum.GetValues<Phase>())
+        {
+            Print($"  {PhaseName(phase)}: frames, mean ms", $"{sweep.PhaseFrames(phase)}, {sweep.PhaseMeanMs(phase):F3}", $"{naive.PhaseFrames(phase)}, {naive.PhaseMeanMs(phase):F3}");
+        }
         Print("frames spawning nothing", sweep.QuietFrames.ToString("N0"), naive.QuietFrames.ToString("N0"));
         Print("  ms/frame, mean", $"{sweep.QuietMeanMs:F3}", $"{naive.QuietMeanMs:F3}");
         Print("  ms/frame, worst", $"{sweep.QuietMaxMs:F3}", $"{naive.QuietMaxMs:F3}");
@@ -59,6 +67,13 @@ internal static class StressBench
         Print("same match (score, best streak)", $"{sweep.Score}, {sweep.BestStreak}", $"{naive.Score}, {naive.BestStreak}");
     }
 
+    private static string PhaseName(Phase phase) => phase switch
+    {
+        Phase.Free => "free play",
+        Phase.Draw => "drawing",
+        _ => "dashing",
+    };
+
     private static void Print(string label, string a, string b) => Console.WriteLine($"{label,-30}{a,16}{b,16}");
 
     private static Stats Play(bool allPairs)
@@ -72,6 +87,7 @@ internal static class StressBench
         // grown to the sizes this load needs: what follows is the steady state.
         match.TopUpMissiles();
         match.Unmeasured(FreeFrames);
+        match.DrawAndDash(null);
         match.Dash(null);
 
         var stats = new Stats();
@@ -86,7 +102,8 @@ internal static class StressBench
             match.Unmeasured(1);
             Console.WriteLine($"  cycle {cycle + 1}: {match.Census()}");
             match.World.Contacts.AllPairs = allPairs;
-            for (int i = 0; i < FreeFrames; i++) stats.Add(match.Step());
+            for (int i = 0; i < FreeFrames; i++) stats.Add(match.Step(), Phase.Free);
+            match.DrawAndDash(stats);
             match.Dash(stats);
             match.World.Contacts.AllPairs = false;
         }
@@ -107,12 +124,14 @@ internal static class StressBench
         private readonly TrailRendererBehaviour _draw;
         private readonly Template _missile;
         private readonly List<Vector3> _path;
+        private readonly Finger _finger = new();
 
         public Match(ulong seed)
         {
             ProcessState.ResetAll();
             var log = new Log(toStderr: false);
             World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log) });
+            World.Pointer.Source = _finger;
             GameScenes.Register(World);
             World.LoadSceneNow(GameScenes.Start);
             for (int i = 0; i < 3; i++) World.Step(Dt);
@@ -167,15 +186,44 @@ internal static class StressBench
         public void Dash(Stats? stats)
         {
             StartDash();
-            while (Manager.isMove) Record(stats);
-            Record(stats);
+            FinishDash(stats);
+        }
+
+        private void FinishDash(Stats? stats)
+        {
+            while (Manager.isMove) Record(stats, Phase.Dash);
+            Record(stats, Phase.Dash);
             HeroOutOfReach();
         }
 
-        private void Record(Stats? stats)
+        /// <summary>
+        /// A stroke drawn with the pointer: pressed on the hero, moved a path step every frame
+        /// until the gauge runs dry (the draw then ends by itself) or the stroke is long, then
+        /// released; the dash along what was drawn follows.
+        /// </summary>
+        public void DrawAndDash(Stats? stats)
+        {
+            Camera camera = World.MainCamera ?? throw new InvalidOperationException("no camera");
+            Vector3 p = _hero.Transform.Position;
+            float heading = _random.Range(0f, MathF.Tau);
+            _finger.Position = camera.WorldToScreen(p);
+            _finger.Down = true;
+            Record(stats, Phase.Draw);
+            for (int i = 0; i < MaxStroke && _draw.IsDraw; i++)
+            {
+                p = NextPoint(p, ref heading);
+                _finger.Position = camera.WorldToScreen(p);
+                Record(stats, Phase.Draw);
+            }
+            _finger.Down = false;
+            if (!Manager.isMove) Record(stats, Phase.Draw);
+            FinishDash(stats);
+        }
+
+        private void Record(Stats? stats, Phase phase)
         {
             Frame frame = Step();
-            stats?.Add(frame);
+            stats?.Add(frame, phase);
         }
 
         private bool AtCaps() =>
@@ -210,22 +258,27 @@ internal static class StressBench
         {
             _path.Clear();
             Vector3 p = _hero.Transform.Position;
-            float halfW = FieldBuilder.FieldSize.X / 2f - 0.2f, halfH = FieldBuilder.FieldSize.Y / 2f - 0.2f;
             float heading = _random.Range(0f, MathF.Tau);
             for (int i = 0; i < PathPoints; i++)
             {
-                heading += _random.Range(-0.5f, 0.5f);
-                var next = new Vector3(p.X + MathF.Cos(heading) * PathStep, p.Y + MathF.Sin(heading) * PathStep, 0f);
-                // Turn back at the field's edges, as a finger does.
-                if (MathF.Abs(next.X) > halfW || MathF.Abs(next.Y) > halfH)
-                {
-                    heading += MathF.PI;
-                    next = new Vector3(p.X + MathF.Cos(heading) * PathStep, p.Y + MathF.Sin(heading) * PathStep, 0f);
-                }
-                p = next;
+                p = NextPoint(p, ref heading);
                 _path.Add(p);
             }
             _draw.StartRoutine(_draw.PlayerMove());
+        }
+
+        /// <summary>The next point of a wandering stroke, turning back at the field's edges as a finger does.</summary>
+        private Vector3 NextPoint(Vector3 p, ref float heading)
+        {
+            float halfW = FieldBuilder.FieldSize.X / 2f - 0.2f, halfH = FieldBuilder.FieldSize.Y / 2f - 0.2f;
+            heading += _random.Range(-0.5f, 0.5f);
+            var next = new Vector3(p.X + MathF.Cos(heading) * PathStep, p.Y + MathF.Sin(heading) * PathStep, 0f);
+            if (MathF.Abs(next.X) > halfW || MathF.Abs(next.Y) > halfH)
+            {
+                heading += MathF.PI;
+                next = new Vector3(p.X + MathF.Cos(heading) * PathStep, p.Y + MathF.Sin(heading) * PathStep, 0f);
+            }
+            return next;
         }
 
         public Frame Step()
@@ -261,6 +314,21 @@ internal static class StressBench
 
     private readonly record struct Frame(double Ms, long Bytes, int Created, int Started);
 
+    private enum Phase { Free, Draw, Dash }
+
+    /// <summary>The player's finger, moved by the bench.</summary>
+    private sealed class Finger : IPointerSource
+    {
+        public bool Down;
+        public Vector2 Position;
+
+        public void Read(out bool down, out Vector2 screenPosition)
+        {
+            down = Down;
+            screenPosition = Position;
+        }
+    }
+
     private sealed class Stats
     {
         private readonly List<double> _all = [];
@@ -294,8 +362,16 @@ internal static class StressBench
         public double SpawnMeanMs => SpawnFrames == 0 ? 0 : _spawnMs / SpawnFrames;
         public double BytesPerCreated => Created == 0 ? 0 : _spawnBytes / (double)Created;
 
-        public void Add(Frame f)
+        private readonly double[] _phaseMs = new double[3];
+        private readonly int[] _phaseFrames = new int[3];
+
+        public int PhaseFrames(Phase phase) => _phaseFrames[(int)phase];
+        public double PhaseMeanMs(Phase phase) => _phaseFrames[(int)phase] == 0 ? 0 : _phaseMs[(int)phase] / _phaseFrames[(int)phase];
+
+        public void Add(Frame f, Phase phase)
         {
+            _phaseMs[(int)phase] += f.Ms;
+            _phaseFrames[(int)phase]++;
             _all.Add(f.Ms);
             if (f.Created == 0 && f.Started == 0)
             {

@@ -69,7 +69,11 @@ public sealed class BoxTrigger : Component, ITrackedComponent
         if (version == _sampledVersion && _sampledSize == _size && Samples.Count > 0) return;
         _sampledVersion = version;
         _sampledSize = _size;
-        Samples.Add(WorldBox);
+        // Set to where it already stood (a walker moving zero units in a frozen frame): nothing
+        // new to test, and the list does not grow through a long freeze.
+        Aabb box = WorldBox;
+        if (Samples.Count > 0 && Samples[^1] == box) return;
+        Samples.Add(box);
     }
 
     internal void ClearSamples()
