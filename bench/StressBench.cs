@@ -49,6 +49,8 @@ internal static class StressBench
         Print("  ms/frame, mean", $"{sweep.MeanMs:F3}", $"{naive.MeanMs:F3}");
         Print("  ms/frame, 99th percentile", $"{sweep.P99Ms:F3}", $"{naive.P99Ms:F3}");
         Print("  ms/frame, worst", $"{sweep.MaxMs:F3}", $"{naive.MaxMs:F3}");
+        Print("  worst without a collection", $"{sweep.MaxWithoutCollectionMs:F3}", $"{naive.MaxWithoutCollectionMs:F3}");
+        Print("  frames with a collection, ms", string.Join(" ", sweep.CollectionFrameMs.Select(m => m.ToString("F1"))), string.Join(" ", naive.CollectionFrameMs.Select(m => m.ToString("F1"))));
         foreach (Phase phase in Enum.GetValues<Phase>())
         {
             Print($"  {PhaseName(phase)}: frames, mean ms", $"{sweep.PhaseFrames(phase)}, {sweep.PhaseMeanMs(phase):F3}", $"{naive.PhaseFrames(phase)}, {naive.PhaseMeanMs(phase):F3}");
@@ -284,13 +286,13 @@ internal static class StressBench
         public Frame Step()
         {
             // A frame that made objects or ran their first-frame hooks counts as spawning.
-            int created = World.ObjectsCreated, started = World.StartsRun;
+            int created = World.ObjectsCreated, started = World.StartsRun, collections = GC.CollectionCount(0);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             World.Step(Dt);
             long ticks = Stopwatch.GetTimestamp() - start;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            return new Frame(ticks * 1000.0 / Stopwatch.Frequency, bytes, World.ObjectsCreated - created, World.StartsRun - started);
+            return new Frame(ticks * 1000.0 / Stopwatch.Frequency, bytes, World.ObjectsCreated - created, World.StartsRun - started, GC.CollectionCount(0) > collections);
         }
 
         public string Census()
@@ -312,7 +314,7 @@ internal static class StressBench
         }
     }
 
-    private readonly record struct Frame(double Ms, long Bytes, int Created, int Started);
+    private readonly record struct Frame(double Ms, long Bytes, int Created, int Started, bool Collected);
 
     private enum Phase { Free, Draw, Dash }
 
@@ -346,6 +348,8 @@ internal static class StressBench
         public int BestStreak { get; set; }
 
         public double MeanMs => _all.Average();
+        public double MaxWithoutCollectionMs { get; private set; }
+        public List<double> CollectionFrameMs { get; } = [];
         public double MaxMs => _all.Max();
         public double P99Ms
         {
@@ -371,6 +375,8 @@ internal static class StressBench
         public void Add(Frame f, Phase phase)
         {
             _phaseMs[(int)phase] += f.Ms;
+            if (!f.Collected) MaxWithoutCollectionMs = Math.Max(MaxWithoutCollectionMs, f.Ms);
+            else CollectionFrameMs.Add(f.Ms);
             _phaseFrames[(int)phase]++;
             _all.Add(f.Ms);
             if (f.Created == 0 && f.Started == 0)

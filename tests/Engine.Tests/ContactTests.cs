@@ -77,6 +77,26 @@ public class ContactTests
         Assert.Empty(la.Began);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // destroyed and replaced while frozen, with no pass in between
+    public void ABoxBornWhereADestroyedOneTouchedStartsAFreshContact(float scaleMeanwhile)
+    {
+        var t = new TestWorld();
+        var (_, lb) = Box(t, "B", 0, 0);
+        var (a, _) = Box(t, "A", 0.5f, 0);
+        t.Step();
+        t.World.Clock.TimeScale = scaleMeanwhile;
+        t.World.Destroy(a.Owner);
+        t.Step();
+        var (c, lc) = Box(t, "C", 0.5f, 0);
+        t.World.Clock.TimeScale = 1f;
+        t.Step(2);
+        Assert.Equal(["A", "C"], lb.Began);
+        Assert.Equal(["B"], lc.Began);
+        Assert.True(t.World.Contacts.AreTouching(c, lb.Owner.GetComponent<BoxTrigger>()!));
+    }
+
     [Fact]
     public void TheSweepFindsTheSamePairsAsTestingAllPairs()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace FlashCut.Engine;
 
 /// <summary>
@@ -15,20 +17,24 @@ public sealed class ContactSystem
     // insertion sort only has to mend what moved since.
     private readonly List<BoxTrigger> _live = [];
 
-    // The sweeps of _live in the same order, side by side in memory for the inner loop.
-    private Aabb[] _sweeps = new Aabb[64];
+    // What the inner loop reads of each box of _live, in the same order and side by side in
+    // memory: walking from box object to sample list to array for every candidate costs more
+    // than the tests themselves once thousands of pairs touch.
+    private Candidate[] _candidates = new Candidate[64];
+
+    // Every pair touching at the last pass, with the number of the pass that last found it.
+    private readonly Dictionary<long, int> _pairs = [];
     private int _pass;
     private readonly List<(BoxTrigger A, BoxTrigger B)> _began = [];
     private readonly List<IContactListener> _listeners = [];
-    private HashSet<long> _touching = [];
-    private HashSet<long> _next = [];
     private readonly Stack<int> _freeIds = new();
+    private readonly List<int> _retiredIds = [];
     private int _nextId;
 
     public int BoxCount => _boxes.Count;
 
-    /// <summary>Pairs currently touching (after the last pass).</summary>
-    public int TouchingCount => _touching.Count;
+    /// <summary>Pairs found touching by the last pass (a box destroyed since may still count in them).</summary>
+    public int TouchingCount => _pairs.Count;
 
     /// <summary>When set, every pair of boxes is tested: the plain reference the sweep is measured against.</summary>
     public bool AllPairs { get; set; }
@@ -42,20 +48,14 @@ public sealed class ContactSystem
     internal void Remove(BoxTrigger box)
     {
         _boxes.Remove(box);
-        // A freed id may be reused only once no pair remembers it.
-        _removedId = box.ContactId;
-        _touching.RemoveWhere(_isPairOfRemoved ??= IsPairOfRemoved);
-        _freeIds.Push(box.ContactId);
+        // A freed id may be reused only once no pair remembers it: the next pass cannot find the
+        // box, so it forgets every pair of it, and only then is the id handed out again. Looking
+        // for its pairs now would cost a walk over all touching pairs for every box destroyed.
+        _retiredIds.Add(box.ContactId);
         box.ContactId = -1;
     }
 
-    // The filter of Remove, made once: a lambda capturing the id would be a new closure per removal.
-    private long _removedId;
-    private Predicate<long>? _isPairOfRemoved;
-
-    private bool IsPairOfRemoved(long key) => (key >> 32) == _removedId || (key & 0xFFFFFFFF) == _removedId;
-
-    public bool AreTouching(BoxTrigger a, BoxTrigger b) => _touching.Contains(Key(a.ContactId, b.ContactId));
+    public bool AreTouching(BoxTrigger a, BoxTrigger b) => _pairs.ContainsKey(Key(a.ContactId, b.ContactId));
 
     /// <summary>Records where every box stands now; runs after each physics step and at the end of each frame.</summary>
     internal void Sample()
@@ -98,12 +98,17 @@ public sealed class ContactSystem
         }
         _live.RemoveRange(kept, _live.Count - kept);
 
-        _next.Clear();
         _began.Clear();
         if (AllPairs) FindAllPairs();
         else FindBySweep();
 
-        (_touching, _next) = (_next, _touching);
+        // Pairs this pass did not find have come apart.
+        foreach (KeyValuePair<long, int> pair in _pairs)
+        {
+            if (pair.Value != _pass) _pairs.Remove(pair.Key);
+        }
+        foreach (int id in _retiredIds) _freeIds.Push(id);
+        _retiredIds.Clear();
         foreach (BoxTrigger box in _live)
         {
             // The current box is the first sample of the next pass.
@@ -130,20 +135,36 @@ public sealed class ContactSystem
             _live[j + 1] = box;
         }
         int count = _live.Count;
-        if (_sweeps.Length < count) _sweeps = new Aabb[Math.Max(count, _sweeps.Length * 2)];
-        Aabb[] sweeps = _sweeps;
-        for (int i = 0; i < count; i++) sweeps[i] = _live[i].Sweep;
+        if (_candidates.Length < count) _candidates = new Candidate[Math.Max(count, _candidates.Length * 2)];
+        Candidate[] candidates = _candidates;
+        for (int i = 0; i < count; i++) candidates[i] = new Candidate(_live[i]);
         for (int i = 0; i < count; i++)
         {
-            Aabb a = sweeps[i];
+            ref readonly Candidate a = ref candidates[i];
             for (int j = i + 1; j < count; j++)
             {
-                ref readonly Aabb b = ref sweeps[j];
-                if (b.MinX > a.MaxX) break;
-                if (b.MinY > a.MaxY || a.MinY > b.MaxY) continue;
-                TestPair(_live[i], _live[j]);
+                ref readonly Candidate b = ref candidates[j];
+                // Sorted by left edge: b starts right of a's start, so b starting past a's end ends the row.
+                if (b.Sweep.MinX > a.Sweep.MaxX) break;
+                if (b.Sweep.MinY > a.Sweep.MaxY || a.Sweep.MinY > b.Sweep.MaxY || a.Owner == b.Owner) continue;
+                if (!CandidatesOverlap(a, b, i, j)) continue;
+                Touching(Key(a.Id, b.Id), _live[i], _live[j]);
             }
         }
+        // Let go of the objects until the next pass.
+        Array.Clear(candidates, 0, count);
+    }
+
+    /// <summary>Whether two boxes whose sweeps overlap met at some pair of their samples.</summary>
+    private bool CandidatesOverlap(in Candidate a, in Candidate b, int i, int j)
+    {
+        // A box that stood still has one sample, its sweep: the sweeps' overlap is the answer.
+        if (a.SampleCount == 1 && b.SampleCount == 1) return true;
+        if (a.SampleCount <= 2 && b.SampleCount <= 2)
+        {
+            return a.First.Overlaps(b.First) || a.Last.Overlaps(b.Last) || a.First.Overlaps(b.Last) || a.Last.Overlaps(b.First);
+        }
+        return SamplesOverlap(_live[i], _live[j]);
     }
 
     private void FindAllPairs()
@@ -164,9 +185,16 @@ public sealed class ContactSystem
     {
         if (!a.Sweep.Overlaps(b.Sweep) || a.Owner == b.Owner) return;
         if (!SamplesOverlap(a, b)) return;
-        long key = Key(a.ContactId, b.ContactId);
-        _next.Add(key);
-        if (!_touching.Contains(key)) _began.Add(a.Order < b.Order ? (a, b) : (b, a));
+        Touching(Key(a.ContactId, b.ContactId), a, b);
+    }
+
+    /// <summary>Records a pair found touching in this pass; a pair the last pass did not find is a new contact.</summary>
+    private void Touching(long key, BoxTrigger a, BoxTrigger b)
+    {
+        ref int foundIn = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
+        bool continues = known && foundIn == _pass - 1;
+        foundIn = _pass;
+        if (!continues) _began.Add(a.Order < b.Order ? (a, b) : (b, a));
     }
 
     private static bool SamplesOverlap(BoxTrigger a, BoxTrigger b)
@@ -212,4 +240,15 @@ public sealed class ContactSystem
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>One box as the sweep's inner loop reads it: its sweep, first and last samples, id and object.</summary>
+    private readonly struct Candidate(BoxTrigger box)
+    {
+        public readonly Aabb Sweep = box.Sweep;
+        public readonly Aabb First = box.Samples[0];
+        public readonly Aabb Last = box.Samples[^1];
+        public readonly int SampleCount = box.Samples.Count;
+        public readonly int Id = box.ContactId;
+        public readonly SceneObject Owner = box.Owner;
+    }
 }
