@@ -199,6 +199,39 @@ internal static unsafe partial class X11
     public static void Release(string display, nint window, int x, int y) => Send(display, window, ButtonRelease, ButtonReleaseMask, x, y, 1);
 
     [LibraryImport(Lib)]
+    private static partial byte XKeysymToKeycode(nint display, nint keysym);
+
+    public const int KeyF11 = 0xFFC8, KeyEscape = 0xFF1B, KeyReturn = 0xFF0D, KeyRight = 0xFF53;
+
+    /// <summary>Presses and, a few frames later, releases the key of <paramref name="keysym"/>.</summary>
+    public static void Key(string display, nint window, int keysym)
+    {
+        byte* ev = stackalloc byte[192];
+        foreach (int type in new[] { 2, 3 })
+        {
+            nint d = XOpenDisplay(display);
+            if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+            try
+            {
+                new Span<byte>(ev, 192).Clear();
+                *(int*)ev = type; // KeyPress, KeyRelease
+                *(nint*)(ev + 24) = d;
+                *(nint*)(ev + 32) = window;
+                *(nint*)(ev + 40) = XDefaultRootWindow(d);
+                *(uint*)(ev + 84) = XKeysymToKeycode(d, keysym);
+                *(int*)(ev + 88) = 1;
+                XSendEvent(d, window, 0, type == 2 ? 1L : 2L, ev);
+                XFlush(d);
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+            Thread.Sleep(200);
+        }
+    }
+
+    [LibraryImport(Lib)]
     private static partial int XSetInputFocus(nint display, nint window, int revertTo, nint time);
 
     /// <summary>Gives the keyboard focus to <paramref name="window"/>, or takes it away from every window (0).</summary>

@@ -194,6 +194,31 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.Equal(0, Finish(p));
     }
 
+    [Fact]
+    public void EscDoesNotQuitF11GoesFullscreenAndTheWindowIsRememberedAsItWas()
+    {
+        if (Skip()) return;
+        WindowFile(480, 860);
+        string log = Path.Combine(_dir, "log.txt");
+        Process p = Start($"--gallery --log \"{log}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Thread.Sleep(300);
+
+        X11.Key(display.Name!, window, X11.KeyEscape);
+        X11.Key(display.Name!, window, X11.KeyRight);
+        Assert.True(WaitForLog(log, "Gallery: page 2 / 8", TimeSpan.FromSeconds(10)), "the page key was not seen");
+        Assert.False(p.HasExited, "Esc closed the window");
+        X11.Key(display.Name!, window, X11.KeyF11);
+        Thread.Sleep(500);
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, Finish(p));
+
+        // Fullscreen is remembered, and so is the window to come back to.
+        WindowState kept = WindowState.Load(Data);
+        Assert.Equal((true, 480, 860), (kept.Fullscreen, kept.Width, kept.Height));
+    }
+
     private void Click(nint window, (int X, int Y) at)
     {
         X11.Move(display.Name!, window, at.X, at.Y);
