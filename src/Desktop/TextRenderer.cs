@@ -34,6 +34,10 @@ public sealed class TextRenderer : IDisposable
     private readonly List<TextLine> _lines = [];
     private readonly Advances _advances;
     private byte[] _ink = new byte[4096];
+    private byte[] _coverage = new byte[1024];
+
+    /// <summary>Opacity of a label's drop shadow.</summary>
+    private const float ShadowStrength = 0.55f;
     private readonly Log _log;
 
     public TextRenderer(string fontPath, Log log, Atlas? atlas = null)
@@ -81,19 +85,18 @@ public sealed class TextRenderer : IDisposable
         Layout(label.Text, size, w, label.Wrap, _lines);
         RlColor fill = ColorConvert.ToRaylib(label.Color);
         if (fill.A == 0) return;
-        float step = MathF.Max(1f / ViewScale, size / 22f);
-        if (label.Shadow)
-        {
-            RlColor shadow = ColorConvert.ToRaylib(new Engine.Color(0f, 0f, 0f, 0.55f * label.Color.A));
-            DrawLines(label.Text, size, x + step * 1.4f, y + step * 1.8f, w, h, label.Align, shadow);
-        }
+        // Shadows and outlines are drawn into the glyphs when they are rasterised, so a label
+        // costs one quad a character, two with an outline: a software renderer pays per quad.
         if (label.Outline)
         {
-            // One quad a character: the outline is the glyph grown by a few pixels when rasterised.
             RlColor outline = ColorConvert.ToRaylib(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A));
-            DrawLines(label.Text, size, x, y, w, h, label.Align, outline, outlined: true);
+            DrawLines(label.Text, size, x, y, w, h, label.Align, outline, outlined: true, shadowed: label.Shadow);
+            DrawLines(label.Text, size, x, y, w, h, label.Align, fill);
         }
-        DrawLines(label.Text, size, x, y, w, h, label.Align, fill);
+        else
+        {
+            DrawLines(label.Text, size, x, y, w, h, label.Align, fill, shadowed: label.Shadow);
+        }
     }
 
     /// <summary>Draws text laid out in a box, lines centred vertically, in reference pixels.</summary>
@@ -103,9 +106,9 @@ public sealed class TextRenderer : IDisposable
         DrawLines(text, size, x, y, w, h, align, color);
     }
 
-    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool outlined = false)
+    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool outlined = false, bool shadowed = false)
     {
-        Raster raster = RasterFor(size * ViewScale, outlined);
+        Raster raster = RasterFor(size * ViewScale, outlined, shadowed);
         float upm = Font.UnitsPerEm;
         float lineHeight = size * LineSpacing;
         float top = y + (h - lineHeight * _lines.Count) / 2f;
@@ -149,17 +152,19 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    private Raster RasterFor(float pixelEm, bool outlined)
+    private Raster RasterFor(float pixelEm, bool outlined, bool shadowed)
     {
         int em = RasterSizeFor(pixelEm);
-        int key = outlined ? -em : em;
+        int key = em * 4 + (outlined ? 1 : 0) + (shadowed ? 2 : 0);
         if (_rasters.TryGetValue(key, out Raster? raster)) return raster;
         // The rasteriser scales by the ascender-to-descender height, not by the em.
         int baseSize = (int)MathF.Round(em * (Font.Ascender - Font.Descender) / (float)Font.UnitsPerEm);
         float trueEm = baseSize * Font.UnitsPerEm / (float)(Font.Ascender - Font.Descender);
         // About a twenty-second of the em, as an ink outline drawn by hand would be.
         int grow = outlined ? Math.Max(1, (int)MathF.Round(em / 22f)) : 0;
-        raster = new Raster(baseSize, trueEm, grow) { Generation = _space.Generation };
+        // The shadow falls down and to the right, by about a sixteenth of the em.
+        (int dx, int dy) shadow = shadowed ? (Math.Max(1, (int)MathF.Round(em * 1.4f / 22f)), Math.Max(1, (int)MathF.Round(em * 1.8f / 22f))) : (0, 0);
+        raster = new Raster(baseSize, trueEm, grow, shadow) { Generation = _space.Generation };
         _rasters[key] = raster;
         return raster;
     }
@@ -167,7 +172,7 @@ public sealed class TextRenderer : IDisposable
     private Glyph GlyphOf(Raster raster, char c)
     {
         if (raster.Glyphs.TryGetValue(c, out Glyph glyph)) return glyph;
-        glyph = Rasterise(raster.BaseSize, c, raster.Grow);
+        glyph = Rasterise(raster.BaseSize, c, raster.Grow, raster.Shadow);
         if (_space.Generation != raster.Generation)
         {
             // The glyph space was emptied to make room: every size starts again.
@@ -185,9 +190,10 @@ public sealed class TextRenderer : IDisposable
     /// <summary>
     /// Renders one glyph and copies it into the glyph space as white ink whose coverage is its
     /// alpha; with <paramref name="grow"/> above 0, the ink is first spread that many pixels all
-    /// round (the outline).
+    /// round (the outline). A <paramref name="shadow"/> offset adds a black shadow under the ink:
+    /// black stays black under any tint, so one quad draws both in the label's colour.
     /// </summary>
-    private unsafe Glyph Rasterise(int baseSize, int codepoint, int grow)
+    private unsafe Glyph Rasterise(int baseSize, int codepoint, int grow, (int X, int Y) shadow)
     {
         if (!Font.Has(codepoint)) return default;
         GlyphInfo* info;
@@ -201,11 +207,7 @@ public sealed class TextRenderer : IDisposable
             Image img = info->Image;
             if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return new Glyph(default, default, info->OffsetX, info->OffsetY);
             int gw = img.Width + 2 * grow, gh = img.Height + 2 * grow;
-            if (!_space.TryReserve(gw + 2 * GlyphPadding, gh + 2 * GlyphPadding, out Texture2D texture, out Rectangle box))
-                return default;
-            int w = gw + 2 * GlyphPadding, h = gh + 2 * GlyphPadding;
-            if (_ink.Length < w * h * 4) _ink = new byte[w * h * 4];
-            Array.Clear(_ink, 0, w * h * 4);
+            if (_coverage.Length < gw * gh) _coverage = new byte[gw * gh];
             byte* src = (byte*)img.Data;
             int reach = grow * grow + grow;
             for (int y = 0; y < gh; y++)
@@ -224,15 +226,35 @@ public sealed class TextRenderer : IDisposable
                             a = Math.Max(a, src[sy * img.Width + sx]);
                         }
                     }
-                    if (a == 0) continue;
+                    _coverage[y * gw + x] = (byte)a;
+                }
+            }
+            int ow = gw + shadow.X, oh = gh + shadow.Y;
+            if (!_space.TryReserve(ow + 2 * GlyphPadding, oh + 2 * GlyphPadding, out Texture2D texture, out Rectangle box))
+                return default;
+            int w = ow + 2 * GlyphPadding, h = oh + 2 * GlyphPadding;
+            if (_ink.Length < w * h * 4) _ink = new byte[w * h * 4];
+            Array.Clear(_ink, 0, w * h * 4);
+            bool shaded = shadow.X > 0 || shadow.Y > 0;
+            for (int y = 0; y < oh; y++)
+            {
+                for (int x = 0; x < ow; x++)
+                {
+                    float f = x < gw && y < gh ? _coverage[y * gw + x] / 255f : 0f;
+                    int shx = x - shadow.X, shy = y - shadow.Y;
+                    float sh = shaded && shx >= 0 && shy >= 0 && shx < gw && shy < gh ? _coverage[shy * gw + shx] / 255f * ShadowStrength : 0f;
+                    // White ink over a black shadow, not premultiplied.
+                    float a = f + sh * (1f - f);
+                    if (a <= 0f) continue;
                     int o = ((y + GlyphPadding) * w + x + GlyphPadding) * 4;
-                    _ink[o] = _ink[o + 1] = _ink[o + 2] = 255;
-                    _ink[o + 3] = (byte)a;
+                    byte white = (byte)MathF.Round(255f * f / a);
+                    _ink[o] = _ink[o + 1] = _ink[o + 2] = white;
+                    _ink[o + 3] = (byte)MathF.Round(255f * a);
                 }
             }
             // The padding is written too: space reused after a reset may hold old ink.
             Raylib.UpdateTextureRec(texture, box, new ReadOnlySpan<byte>(_ink, 0, w * h * 4));
-            var source = new Rectangle(box.X + GlyphPadding, box.Y + GlyphPadding, gw, gh);
+            var source = new Rectangle(box.X + GlyphPadding, box.Y + GlyphPadding, ow, oh);
             return new Glyph(texture, source, info->OffsetX - grow, info->OffsetY - grow);
         }
         finally
@@ -249,9 +271,12 @@ public sealed class TextRenderer : IDisposable
 
     private readonly record struct Glyph(Texture2D Texture, Rectangle Source, int OffsetX, int OffsetY);
 
-    private sealed class Raster(int baseSize, float em, int grow)
+    private sealed class Raster(int baseSize, float em, int grow, (int X, int Y) shadow)
     {
         public int BaseSize { get; } = baseSize;
+
+        /// <summary>Where the baked shadow falls, in pixels; (0, 0) for none.</summary>
+        public (int X, int Y) Shadow { get; } = shadow;
 
         /// <summary>Pixels the ink is spread by: 0 for the letters, more for their outline.</summary>
         public int Grow { get; } = grow;
