@@ -1,3 +1,4 @@
+using System.Numerics;
 using FlashCut.Engine;
 
 namespace FlashCut.Game;
@@ -135,10 +136,18 @@ public static class PopTemplates
         return pill.Owner;
     }
 
+    /// <summary>The kill-toast banner: its art scaled up by a fifth, so a long streak line fits with room at both ends.</summary>
+    public static readonly Vector2 KillToastSize = new(860f, 221f);
+
+    public const float KillToastFontSize = 66f;
+
     private static SceneObject BuildKillToast(World w)
     {
-        Image banner = UiBuild.Picture(w, "KillToast", null, UiBuild.ScreenW / 2f, 560f, "Art/UI/KillToast1");
-        UiBuild.Text(w, "Text", banner.Transform, 0f, 0f, "", 72f, 640f, 150f, UiBuild.Gold);
+        // Sized for the longest announcement, "18连杀！瞬闪一流！", on one line: at the art's own
+        // 700 px it wrapped, and its second line ran over the banner's lower rule.
+        Image banner = UiBuild.Picture(w, "KillToast", null, UiBuild.ScreenW / 2f, 560f, "Art/UI/KillToast1", KillToastSize.X, KillToastSize.Y);
+        Label text = UiBuild.Text(w, "Text", banner.Transform, 0f, 0f, "", KillToastFontSize, KillToastSize.X - 120f, 140f, UiBuild.Gold);
+        text.Wrap = false;
         return banner.Owner;
     }
 }
