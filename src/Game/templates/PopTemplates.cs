@@ -90,7 +90,8 @@ public static class PopTemplates
         SceneObject root = UiBuild.Popup(w, "SharePop", "Art/UI/Panel", TitleY, UiText.Get("Revive", "复活"));
         UiBuild.Text(w, "Info", root.Transform, 0f, -330f, UiText.Get("ReviveInfo", "看一段视频，原地复活"), 50f, 760f, 100f);
         (Label score, Label kill) = ResultLines(w, root.Transform, -190f);
-        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 10f, "10", 130f, 260f, 160f, UiBuild.Gold);
+        // Low enough to clear the best-streak line above it, high enough to clear the revive button.
+        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 35f, "10", 130f, 260f, 160f, UiBuild.Gold);
         Button revive = UiBuild.Button(w, "btn", root.Transform, 0f, 210f, "Art/UI/ButtonAd", UiText.Get("Revive", "复活"), fontSize: 56f);
         revive.Transform.Find("Label")!.LocalPosition = new System.Numerics.Vector3(40f, 0f, 0f);
         Button skip = UiBuild.Button(w, "endBtn", root.Transform, 0f, 400f, "Art/UI/Button", UiText.Get("Skip", "跳过"));
