@@ -118,7 +118,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string shot = Path.Combine(_dir, $"page{page}.png");
         string log = Path.Combine(_dir, "log.txt");
         Assert.Equal(0, Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
-        Assert.Contains($"Gallery: page {page} / 8: {title}", ReadShared(log));
+        Assert.Contains($"Gallery: page {page} / 9: {title}", ReadShared(log));
         Png png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.Colours(0, 0, png.Width, png.Height) > 40, "the frame is nearly one colour");
@@ -207,7 +207,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
 
         X11.Key(display.Name!, window, X11.KeyEscape);
         X11.Key(display.Name!, window, X11.KeyRight);
-        Assert.True(WaitForLog(log, "Gallery: page 2 / 8", TimeSpan.FromSeconds(10)), "the page key was not seen");
+        Assert.True(WaitForLog(log, "Gallery: page 2 / 9", TimeSpan.FromSeconds(10)), "the page key was not seen");
         Assert.False(p.HasExited, "Esc closed the window");
         X11.Key(display.Name!, window, X11.KeyF11);
         Thread.Sleep(500);
@@ -217,6 +217,47 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         // Fullscreen is remembered, and so is the window to come back to.
         WindowState kept = WindowState.Load(Data);
         Assert.Equal((true, 480, 860), (kept.Fullscreen, kept.Width, kept.Height));
+    }
+
+    [Fact]
+    public void LosingFocusMidDragLetsGoInARunningFrameBeforeThePause()
+    {
+        if (Skip()) return;
+        const int w = 540, h = 960;
+        WindowFile(w, h);
+        string log = Path.Combine(_dir, "log.txt");
+        Process p = Start($"--gallery --gallery-page 9 --log \"{log}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        X11.Focus(display.Name!, window);
+        Thread.Sleep(300);
+
+        (int x, int y) = At(w, h, 540f, 1000f);
+        X11.Move(display.Name!, window, x, y);
+        Thread.Sleep(120);
+        X11.Press(display.Name!, window, x, y);
+        Thread.Sleep(150);
+        X11.Move(display.Name!, window, x + 40, y + 60);
+        Assert.True(WaitForLog(log, "Gallery: drag started", TimeSpan.FromSeconds(10)));
+        Thread.Sleep(200);
+        X11.Focus(display.Name!, 0);
+        Assert.True(WaitForLog(log, "Window: paused", TimeSpan.FromSeconds(10)));
+
+        // The pad heard the release (its updates run only while the game runs), before the pause.
+        string[] lines = ReadShared(log).Split('\n');
+        int letGo = Array.FindIndex(lines, l => l.StartsWith("Gallery: drag let go", StringComparison.Ordinal));
+        int paused = Array.FindIndex(lines, l => l == "Window: paused");
+        Assert.True(letGo >= 0 && letGo < paused, "the drag was not let go before the pause");
+
+        // The button is still down on the device: it must not count as a new press once resumed.
+        X11.Focus(display.Name!, window);
+        X11.Release(display.Name!, window, x, y);
+        Thread.Sleep(300);
+        Click(window, (x, y));
+        Assert.True(WaitForLog(log, "Window: resumed", TimeSpan.FromSeconds(10)));
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, Finish(p));
+        Assert.Single(ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
     }
 
     private void Click(nint window, (int X, int Y) at)
