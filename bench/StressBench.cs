@@ -50,6 +50,7 @@ internal static class StressBench
         Print("  ms/frame, 99th percentile", $"{sweep.P99Ms:F3}", $"{naive.P99Ms:F3}");
         Print("  ms/frame, worst", $"{sweep.MaxMs:F3}", $"{naive.MaxMs:F3}");
         Print("  worst without a collection", $"{sweep.MaxWithoutCollectionMs:F3}", $"{naive.MaxWithoutCollectionMs:F3}");
+        Print("    that frame", sweep.WorstFrame, naive.WorstFrame);
         Print("  frames with a collection, ms", string.Join(" ", sweep.CollectionFrameMs.Select(m => m.ToString("F1"))), string.Join(" ", naive.CollectionFrameMs.Select(m => m.ToString("F1"))));
         foreach (Phase phase in Enum.GetValues<Phase>())
         {
@@ -349,6 +350,7 @@ internal static class StressBench
 
         public double MeanMs => _all.Average();
         public double MaxWithoutCollectionMs { get; private set; }
+        public string WorstFrame { get; private set; } = "";
         public List<double> CollectionFrameMs { get; } = [];
         public double MaxMs => _all.Max();
         public double P99Ms
@@ -375,8 +377,15 @@ internal static class StressBench
         public void Add(Frame f, Phase phase)
         {
             _phaseMs[(int)phase] += f.Ms;
-            if (!f.Collected) MaxWithoutCollectionMs = Math.Max(MaxWithoutCollectionMs, f.Ms);
-            else CollectionFrameMs.Add(f.Ms);
+            if (!f.Collected && f.Ms > MaxWithoutCollectionMs)
+            {
+                MaxWithoutCollectionMs = f.Ms;
+                WorstFrame = $"{phase.ToString().ToLowerInvariant()}, {f.Created} new";
+            }
+            else if (f.Collected)
+            {
+                CollectionFrameMs.Add(f.Ms);
+            }
             _phaseFrames[(int)phase]++;
             _all.Add(f.Ms);
             if (f.Created == 0 && f.Started == 0)
