@@ -68,6 +68,27 @@ public sealed class GameplayDrawTests
     }
 
     [Fact]
+    public void TheRibbonStartsAtThePressAndKeepsNothingOfTheLastStroke()
+    {
+        using var h = new GameHarness();
+        GameplayFixture f = Playing(h);
+        TrailRenderer trail = f.Draw.GetComponent<TrailRenderer>()!;
+        // A short dash ends before its ribbon has faded; the next press comes at once.
+        f.Stroke(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(2f, 0f));
+        h.Press(2f, 0f);
+        h.Step();
+        h.Move(2f, 1f);
+        h.Step();
+        h.Move(2f, 2f);
+        h.Step();
+        h.Step();
+
+        Assert.Equal(new Vector3(2f, 0f, 0f), trail.Points[0].Position);
+        Assert.DoesNotContain(trail.Points, p => p.Position.X < 2f - 1e-4f);
+        Assert.Equal(2f, trail.Points[^1].Position.Y, 3);
+    }
+
+    [Fact]
     public void TheTimeScaleRunsSlowWhileDrawingThenFreezesForATenthOfARealSecondAtEachCut()
     {
         using var h = new GameHarness();

@@ -97,13 +97,18 @@ public sealed class TrailRendererBehaviour : Behaviour
         _isDraw = true;
         if (_manager is not null) _manager.drawState = 1;
         Clock.TimeScale = DrawTimeScale;
+        _pos1 = p;
+        _mSelfTrans.Position = p;
         if (_trailRenderer is not null)
         {
             _trailRenderer.Emitting = false;
             _trailRenderer.Lifetime = HoldLifetime;
+            // The ribbon starts at the press, by the hero. Emitting only from the first held frame
+            // left a gap there, and the last ribbon's tail, still fading from a short dash, would
+            // otherwise live on under the held lifetime and join the new one.
+            _trailRenderer.Clear();
+            _trailRenderer.AddPoint(p);
         }
-        _pos1 = p;
-        _mSelfTrans.Position = p;
         _linePosList.Add(_pos1);
         World.FindFirst<FieldManager>()?.ChangeBgColor();
         _playerManager?.DrawStart(_mSelfTrans.Position.X);
