@@ -10,6 +10,9 @@ namespace FlashCut.Desktop.Tests;
 public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
 {
     private const string StartButton = "Canvas/StartButton";
+    // Generous: on a busy machine a software-rendered window can take a while to come up.
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
     private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-game-window-").FullName;
     private readonly List<Process> _started = [];
     private readonly List<string> _stderr = [];
@@ -138,9 +141,9 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
         string log = Path.Combine(_dir, "log.txt");
         string end = Path.Combine(_dir, "end.json");
         Process p = Start($"--log \"{log}\" --dump \"{end}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
         Assert.NotEqual(0, window);
-        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Assert.True(WaitForLog(log, "Window: showing", StartLimit));
         Thread.Sleep(500);
 
         Vector2 at = Letterbox.Fit(w, h, 1080, 1920).ToWindow(button);

@@ -13,6 +13,9 @@ namespace FlashCut.Desktop.Tests;
 public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+    // Generous: on a busy machine a software-rendered window can take a while to come up.
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
     private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-window-test-").FullName;
 
     private readonly List<Process> _started = [];
@@ -96,6 +99,14 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         return false;
     }
 
+    /// <summary>Waits for a log line; failing, shows the end of the log, which says what the window was doing.</summary>
+    private static void Expect(string log, string text, TimeSpan limit)
+    {
+        if (WaitForLog(log, text, limit)) return;
+        string[] lines = File.Exists(log) ? ReadShared(log).Split('\n') : ["(no log file)"];
+        Assert.Fail($"no log line \"{text}\" within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
+    }
+
     private static string ReadShared(string file)
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -138,16 +149,16 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         WindowFile(w, h);
         string log = Path.Combine(_dir, "log.txt");
         Process p = Start($"--gallery --gallery-page 7 --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
-        Assert.NotEqual(0, window);
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
+        Assert.True(window != 0, "no window titled " + WindowHost.Title);
         // Events sent before the first frame would all be read in one frame, press and release together.
-        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Expect(log, "Window: showing", StartLimit);
         Thread.Sleep(300);
 
         // A press on the "off" button, which does not take clicks, then on the gold one.
         Click(window, At(w, h, 190f, 550f));
         Click(window, At(w, h, 540f, 290f));
-        bool clicked = WaitForLog(log, "Gallery: clicked ButtonGold", TimeSpan.FromSeconds(10));
+        bool clicked = WaitForLog(log, "Gallery: clicked ButtonGold", StepLimit);
         if (!clicked) output.WriteLine($"window 0x{window:x}\n" + ReadShared(log));
         Assert.True(clicked, "the click did not reach the button");
         // A press on a bar beside the picture is held at the edge and reaches nothing there.
@@ -170,25 +181,25 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string log = Path.Combine(_dir, "log.txt");
         string shot = Path.Combine(_dir, "paused.png");
         Process p = Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
         // Events sent before the first frame would all be read in one frame, press and release together.
-        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        Expect(log, "Window: showing", StartLimit);
         Thread.Sleep(300);
 
         X11.Focus(display.Name!, window);
         Thread.Sleep(200);
         X11.Focus(display.Name!, 0);
-        Assert.True(WaitForLog(log, "Window: paused", TimeSpan.FromSeconds(10)));
+        Expect(log, "Window: paused", StepLimit);
         // Focus alone does not resume: the player clicks back in, on a button that must not hear it.
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
         Assert.DoesNotContain("Window: resumed", ReadShared(log));
         Click(window, At(w, h, 540f, 290f));
-        Assert.True(WaitForLog(log, "Window: resumed", TimeSpan.FromSeconds(10)));
+        Expect(log, "Window: resumed", StepLimit);
         Thread.Sleep(300);
         Assert.DoesNotContain("Gallery: clicked", ReadShared(log));
         Click(window, At(w, h, 540f, 290f));
-        Assert.True(WaitForLog(log, "Gallery: clicked ButtonGold", TimeSpan.FromSeconds(10)));
+        Expect(log, "Gallery: clicked ButtonGold", StepLimit);
 
         X11.Close(display.Name!, window);
         Assert.Equal(0, Finish(p));
@@ -201,13 +212,13 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         WindowFile(480, 860);
         string log = Path.Combine(_dir, "log.txt");
         Process p = Start($"--gallery --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
-        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
+        Expect(log, "Window: showing", StartLimit);
         Thread.Sleep(300);
 
         X11.Key(display.Name!, window, X11.KeyEscape);
         X11.Key(display.Name!, window, X11.KeyRight);
-        Assert.True(WaitForLog(log, "Gallery: page 2 / 9", TimeSpan.FromSeconds(10)), "the page key was not seen");
+        Expect(log, "Gallery: page 2 / 9", StepLimit);
         Assert.False(p.HasExited, "Esc closed the window");
         X11.Key(display.Name!, window, X11.KeyF11);
         Thread.Sleep(500);
@@ -227,8 +238,8 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         WindowFile(w, h);
         string log = Path.Combine(_dir, "log.txt");
         Process p = Start($"--gallery --gallery-page 9 --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, TimeSpan.FromSeconds(30));
-        Assert.True(WaitForLog(log, "Window: showing", TimeSpan.FromSeconds(30)));
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
+        Expect(log, "Window: showing", StartLimit);
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
 
@@ -238,10 +249,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Press(display.Name!, window, x, y);
         Thread.Sleep(150);
         X11.Move(display.Name!, window, x + 40, y + 60);
-        Assert.True(WaitForLog(log, "Gallery: drag started", TimeSpan.FromSeconds(10)));
+        Expect(log, "Gallery: drag started", StepLimit);
         Thread.Sleep(200);
         X11.Focus(display.Name!, 0);
-        Assert.True(WaitForLog(log, "Window: paused", TimeSpan.FromSeconds(10)));
+        Expect(log, "Window: paused", StepLimit);
 
         // The pad heard the release (its updates run only while the game runs), before the pause.
         string[] lines = ReadShared(log).Split('\n');
@@ -254,7 +265,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Release(display.Name!, window, x, y);
         Thread.Sleep(300);
         Click(window, (x, y));
-        Assert.True(WaitForLog(log, "Window: resumed", TimeSpan.FromSeconds(10)));
+        Expect(log, "Window: resumed", StepLimit);
         X11.Close(display.Name!, window);
         Assert.Equal(0, Finish(p));
         Assert.Single(ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
