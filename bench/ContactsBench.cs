@@ -36,8 +36,8 @@ internal static class ContactsBench
     public static void Run(string[] args)
     {
         int[] sizes = args.Length > 0 ? Array.ConvertAll(args, a => int.Parse(a, CultureInfo.InvariantCulture)) : Sizes;
-        Console.WriteLine($"contact pass: {Warmup} passes to warm up, then {Measured} measured; 1 in 10 boxes a chaser ({MotionField.EnemySize} units), "
-            + $"the rest missiles ({MotionField.MissileSize}), plus the dash box ({MotionField.DashWidth} x {MotionField.DashHeight}) on a {MotionField.PathPoints}-point path");
+        Console.WriteLine($"contact pass: {Warmup} passes to warm up, then {Measured} measured; 1 in 10 boxes a chaser ({Size(MotionField.EnemyBox)} units), "
+            + $"the rest missiles ({Size(MotionField.MissileBox)}), plus the dash box ({Size(MotionField.DashBox)}) on a {MotionField.PathPoints}-point path");
         foreach (int n in sizes)
         {
             Console.WriteLine();
@@ -53,6 +53,8 @@ internal static class ContactsBench
             Console.WriteLine($"    (the library's own step: contacts, solver, then the search for new pairs; {libraryStep.Began - library.Began:+#,0;-#,0;0} contacts against its broad + narrow phase)");
         }
     }
+
+    private static string Size(Vector2 size) => string.Create(CultureInfo.InvariantCulture, $"{size.X:0.###} x {size.Y:0.###}");
 
     private static void Report(Result a, Result b, string question)
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using FlashCut.Engine;
+using FlashCut.Game;
 
 namespace FlashCut.Bench;
 
@@ -11,11 +13,11 @@ internal sealed class MotionField
 {
     public const float Dt = 1f / 60f;
 
-    // Box sizes of the game's fighters, in world units.
-    public const float EnemySize = 0.8f;
-    public const float MissileSize = 0.3f;
-    public const float DashWidth = 1.5f;
-    public const float DashHeight = 2f;
+    // The game's own boxes, in world units: a chaser's as its template scales it, a missile's,
+    // and the hero's while he dashes.
+    public static readonly Vector2 EnemyBox = FieldTemplates.ChaserBox * FieldTemplates.ChaserScale;
+    public static readonly Vector2 MissileBox = FieldTemplates.MissileBox;
+    public static readonly Vector2 DashBox = PlayerManager.DashBoxSize;
 
     public const float EnemySpeed = 3f;
     public const float MissileSpeed = 5f;
@@ -52,12 +54,14 @@ internal sealed class MotionField
         {
             if (i < Enemies)
             {
-                Width[i] = Height[i] = EnemySize;
+                Width[i] = EnemyBox.X;
+                Height[i] = EnemyBox.Y;
                 Respawn(i);
             }
             else
             {
-                Width[i] = Height[i] = MissileSize;
+                Width[i] = MissileBox.X;
+                Height[i] = MissileBox.Y;
                 X[i] = _random.Range(-MissileHalf, MissileHalf);
                 Y[i] = _random.Range(-MissileHalf, MissileHalf);
                 float angle = _random.Range(0f, MathF.Tau);
@@ -74,8 +78,8 @@ internal sealed class MotionField
             _pathY[p] = 4f * MathF.Sin(MathF.Tau * 3f * t + 0.5f);
         }
         Dash = boxes;
-        Width[Dash] = DashWidth;
-        Height[Dash] = DashHeight;
+        Width[Dash] = DashBox.X;
+        Height[Dash] = DashBox.Y;
         X[Dash] = _pathX[0];
         Y[Dash] = _pathY[0];
     }
