@@ -20,7 +20,12 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Distance between baselines, in ems.</summary>
     public const float LineSpacing = 1.25f;
 
-    private const int SmallestRaster = 12;
+    /// <summary>
+    /// Small enough that glyphs are never drawn at less than 84 % of their rasterised size on any
+    /// window of sensible size: the atlas page's smaller mipmap levels hold no glyphs, so a glyph
+    /// shrunk by half would read blank pixels.
+    /// </summary>
+    private const int SmallestRaster = 4;
     private const int LargestRaster = 256;
 
 
@@ -70,7 +75,7 @@ public sealed class TextRenderer : IDisposable
         return Math.Min(size, LargestRaster);
     }
 
-    /// <summary>Lays out <paramref name="label"/>'s text in its rectangle; lines are written to <paramref name="lines"/>.</summary>
+    /// <summary>Breaks <paramref name="text"/> into lines at <paramref name="fontSize"/>, written to <paramref name="lines"/>.</summary>
     public void Layout(string text, float fontSize, float maxWidth, bool wrap, List<TextLine> lines)
     {
         _advances.Size = fontSize;

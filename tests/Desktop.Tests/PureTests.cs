@@ -188,7 +188,7 @@ public sealed class TextLayoutTests
             int size = TextRenderer.RasterSizeFor(px);
             Assert.True(size >= previous, "sizes grow with the request");
             previous = size;
-            if (px >= 12f && px <= 256f)
+            if (px >= 4f && px <= 256f)
             {
                 Assert.True(size >= px - 1e-3f, $"{px} px drawn from a smaller raster {size}");
                 Assert.True(size <= px * 1.19f + 1f, $"{px} px drawn from {size}: too much shrinking");

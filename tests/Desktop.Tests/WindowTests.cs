@@ -121,24 +121,31 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     }
 
     [Theory]
-    [InlineData(1, "Images 1 of 3")]
-    [InlineData(7, "Controls")]
-    public void GalleryPagesShowTheirTitleAndNumber(int page, string title)
+    [InlineData(1, "Images 1 of 3", 540, 960)]
+    [InlineData(7, "Controls", 540, 960)]
+    // The smallest window: text drawn this small must still come from glyphs that were made.
+    [InlineData(6, "Labels", 270, 480)]
+    public void GalleryPagesShowTheirTitleAndNumber(int page, string title, int w, int h)
     {
         if (Skip()) return;
+        WindowFile(w, h);
         string shot = Path.Combine(_dir, $"page{page}.png");
         string log = Path.Combine(_dir, "log.txt");
         Assert.Equal(0, Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
         Assert.Contains($"Gallery: page {page} / 9: {title}", ReadShared(log));
         Png png = Png.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.Equal((w, h), (png.Width, png.Height));
         Assert.True(png.Colours(0, 0, png.Width, png.Height) > 40, "the frame is nearly one colour");
         // The title sits in the band at the top, centred; the band's ends hold no text.
-        int titleInk = png.Bright(120, 10, 300, 45);
-        int bandEnd = png.Bright(0, 10, 40, 45);
-        Assert.True(titleInk > 300, $"title area holds {titleInk} text pixels");
+        float k = w / 540f;
+        int S(float v) => (int)(v * k);
+        int titleInk = png.Bright(S(120), S(10), S(300), S(45));
+        int bandEnd = png.Bright(0, S(10), S(40), S(45));
+        Assert.True(titleInk > 300 * k * k, $"title area holds {titleInk} text pixels");
         Assert.Equal(0, bandEnd);
-        Assert.True(png.Bright(230, 915, 80, 30) > 40, "page number missing");
+        Assert.True(png.Bright(S(230), S(915), S(80), S(30), threshold: 140) > 40 * k * k, "page number missing");
+        // The small hint under the title (26 px: 6.5 pixels high in the smallest window).
+        Assert.True(png.Bright(S(60), S(55), S(420), S(18), threshold: 110) > 30 * k * k, "the small hint line is blank");
     }
 
     [Fact]
