@@ -125,13 +125,20 @@ public sealed class World
     /// <summary>Clones a template under <paramref name="parent"/>; the clone is named "&lt;name&gt;(Clone)".</summary>
     public SceneObject Clone(Template template, Transform? parent = null)
     {
-        SceneObject clone = Build(() =>
+        // Build's steps written out: a lambda here would be a new closure for every clone.
+        _buildDepth++;
+        SceneObject clone;
+        try
         {
-            SceneObject obj = template.Create(this);
-            obj.Name += "(Clone)";
-            if (parent is not null) obj.Transform.SetParent(parent);
-            return obj;
-        });
+            clone = template.Create(this);
+            clone.Name = template.CloneNameOf(clone.Name);
+            if (parent is not null) clone.Transform.SetParent(parent);
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) FlushCreated();
         return clone;
     }
 

@@ -37,6 +37,21 @@ public sealed class Template(string path, Func<World, SceneObject> create)
     public string Path { get; } = path;
     public string Name { get; } = path[(path.LastIndexOf('/') + 1)..];
     internal SceneObject Create(World world) => create(world);
+
+    // The clone name of the last name the builder gave: builders name their root the same way
+    // every time, so each clone need not build the same string again.
+    private string? _builtName;
+    private string? _cloneName;
+
+    internal string CloneNameOf(string builtName)
+    {
+        if (!string.Equals(builtName, _builtName, StringComparison.Ordinal))
+        {
+            _builtName = builtName;
+            _cloneName = builtName + "(Clone)";
+        }
+        return _cloneName!;
+    }
 }
 
 /// <summary>
