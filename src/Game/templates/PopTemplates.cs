@@ -43,7 +43,8 @@ public static class PopTemplates
     {
         SceneObject root = UiBuild.Popup(w, "GuidePop", "Art/UI/Panel", TitleY, UiText.Get("GuideTitle", "新手指引"));
         UiBuild.Picture(w, "Picture", root.Transform, 0f, -130f, "Art/Field/Guide");
-        UiBuild.Text(w, "Info", root.Transform, 0f, 160f, UiText.Get("Guide", "按住主角，拖出路线，松手瞬闪斩敌！"), 50f, 760f, 180f);
+        // Sized so the Chinese line fits the panel on one line: at 50 px its last character wrapped alone.
+        UiBuild.Text(w, "Info", root.Transform, 0f, 160f, UiText.Get("Guide", "按住主角，拖出路线，松手瞬闪斩敌！"), 44f, 830f, 180f);
         Button close = UiBuild.Button(w, "close", root.Transform, 0f, ButtonY + 20f, "Art/UI/ButtonGold", UiText.Get("GotIt", "开始挑战"));
         root.AddComponent<GuidePop>(p => p.close = close);
         return root;
