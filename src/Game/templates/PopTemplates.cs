@@ -89,7 +89,8 @@ public static class PopTemplates
     private static SceneObject BuildSharePop(World w)
     {
         SceneObject root = UiBuild.Popup(w, "SharePop", "Art/UI/Panel", TitleY, UiText.Get("Revive", "复活"));
-        UiBuild.Text(w, "Info", root.Transform, 0f, -330f, UiText.Get("ReviveInfo", "看一段视频，原地复活"), 50f, 760f, 100f);
+        // One line in both languages: the English one wrapped at 50 px into the result lines below.
+        UiBuild.Text(w, "Info", root.Transform, 0f, -330f, UiText.Get("ReviveInfo", "看一段视频，原地复活"), 44f, 830f, 100f);
         (Label score, Label kill) = ResultLines(w, root.Transform, -190f);
         // Low enough to clear the best-streak line above it, high enough to clear the revive button.
         Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 35f, "10", 130f, 260f, 160f, UiBuild.Gold);
