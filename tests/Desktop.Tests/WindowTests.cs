@@ -149,6 +149,26 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     }
 
     [Fact]
+    public void AScreenshotUnderAPopupIsOpaqueAndDarkened()
+    {
+        if (Skip()) return;
+        WindowFile(540, 960);
+        string script = Path.Combine(_dir, "aim.txt");
+        File.WriteAllText(script, "until Canvas/Pop/aimPop(Clone) 30\nwait 40\nscreenshot aim.png\n");
+        Assert.Equal(0, Run($"--level 2 --seed 3 --dt 0.016666668 --frames 60 --script \"{script}\""));
+
+        // Translucent pieces (the popup's dimmer, the panels) once left the frame's alpha below 1:
+        // a viewer then showed the page through them and the field came out a washed-out grey.
+        Png png = Png.Read(Path.Combine(_dir, "aim.png"));
+        for (int y = 0; y < png.Height; y += 7)
+        {
+            for (int x = 0; x < png.Width; x += 7) Assert.Equal(255, png[x, y].A);
+        }
+        (byte r, byte g, byte b, _) = png[40, 750];
+        Assert.True(r < 60 && g < 60 && b < 90, $"the dimmed field is ({r}, {g}, {b})");
+    }
+
+    [Fact]
     public void AClickInAScaledWindowReachesTheButtonUnderIt()
     {
         if (Skip()) return;
