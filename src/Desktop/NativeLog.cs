@@ -13,7 +13,9 @@ public static class NativeLog
     public static unsafe void Attach(Log log)
     {
         s_log = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        // Warnings and errors only: at the info level it reports every file and texture it loads,
+        // about two hundred lines a start that bury the game's own log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnMessage);
         QuietAlsa();
     }
