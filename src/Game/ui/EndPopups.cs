@@ -17,6 +17,14 @@ internal static class MatchResult
         if (killLabel is not null) killLabel.Text = UiText.Get("BestStreakLine", "最高连杀：") + best.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A button that leaves the match screen: its click, the fade to the scene, the popup gone.</summary>
+    public static void Leave(Behaviour pop, SoundClip? clip, int scene)
+    {
+        AudioManager.Instance?.AudioClipPlay(clip);
+        SceneFadeInOut.Request(pop.World, scene);
+        pop.World.Destroy(pop.Owner);
+    }
+
     public static void SetEnded()
     {
         if (GameManager.Instance is not null) GameManager.Instance.state = GameManager.StateEnded;
@@ -56,18 +64,14 @@ public sealed class WinPop : Behaviour
     {
         if (_closed) return;
         _closed = true;
-        AudioManager.Instance?.AudioClipPlay(startClip);
-        SceneFadeInOut.Request(World, GameScenes.Match);
-        World.Destroy(Owner);
+        MatchResult.Leave(this, startClip, GameScenes.Match);
     }
 
     private void Home()
     {
         if (_closed) return;
         _closed = true;
-        AudioManager.Instance?.AudioClipPlay(startClip);
-        SceneFadeInOut.Request(World, GameScenes.Start);
-        World.Destroy(Owner);
+        MatchResult.Leave(this, startClip, GameScenes.Start);
     }
 
     private void BtnState()
@@ -105,18 +109,14 @@ public sealed class LosePop : Behaviour
     {
         if (_closed) return;
         _closed = true;
-        AudioManager.Instance?.AudioClipPlay(startClip);
-        SceneFadeInOut.Request(World, GameScenes.Match);
-        World.Destroy(Owner);
+        MatchResult.Leave(this, startClip, GameScenes.Match);
     }
 
     private void Home()
     {
         if (_closed) return;
         _closed = true;
-        AudioManager.Instance?.AudioClipPlay(startClip);
-        SceneFadeInOut.Request(World, GameScenes.Start);
-        World.Destroy(Owner);
+        MatchResult.Leave(this, startClip, GameScenes.Start);
     }
 
     private void ShowTextInfo() => MatchResult.Write(score, kill);
