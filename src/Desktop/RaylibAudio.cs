@@ -30,6 +30,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             log.Warning("Audio: no audio device could be opened; the game runs without sound");
             return null;
         }
+        log.Info("Audio: sound device opened");
         return new RaylibAudio(log);
     }
 

@@ -5,8 +5,8 @@ namespace FlashCut.Desktop.Tests;
 
 /// <summary>
 /// An X display for the window tests: the one in DISPLAY, or a private Xvfb started for the
-/// test run. <see cref="SkipReason"/> says why there is none (the tests then pass early, writing
-/// the reason to their output, since this xunit version has no run-time skip).
+/// test run. <see cref="SkipReason"/> says why there is none (the tests then report
+/// themselves skipped with that reason).
 /// </summary>
 public sealed class XDisplay : IDisposable
 {

@@ -7,7 +7,7 @@ namespace FlashCut.Desktop.Tests;
 
 /// <summary>The game itself in the window: its title screen drawn, and its start button reached at a scaled window size.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
+public sealed class GameWindowTests(XDisplay display) : IDisposable
 {
     private const string StartButton = "Canvas/StartButton";
     // Generous: on a busy machine a software-rendered window can take a while to come up.
@@ -33,12 +33,7 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
 
     private string Data => Path.Combine(_dir, "data");
 
-    private bool Skip()
-    {
-        if (display.Available) return false;
-        output.WriteLine("SKIPPED: " + display.SkipReason);
-        return true;
-    }
+    private void RequireDisplay() => Skip.IfNot(display.Available, display.SkipReason);
 
     private void WindowFile(int w, int h)
     {
@@ -93,10 +88,10 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
         throw new InvalidOperationException($"no object {path} in the dump");
     }
 
-    [Fact]
+    [SkippableFact]
     public void AScriptedClickOnTheStartButtonAtASmallWindowStartsTheMatch()
     {
-        if (Skip()) return;
+        RequireDisplay();
         WindowFile(400, 700);
         File.WriteAllText(Path.Combine(_dir, "start.txt"), $"""
             until {StartButton}
@@ -126,10 +121,10 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
         Assert.True(ink > 40, $"the start button's caption area holds {ink} text pixels");
     }
 
-    [Fact]
+    [SkippableFact]
     public void ARealClickOnTheStartButtonAtAScaledWindowStartsTheMatch()
     {
-        if (Skip()) return;
+        RequireDisplay();
         // Where the button is, from the headless build of the same scene.
         string where = Path.Combine(_dir, "where.json");
         Process probe = Start($"--headless --frames 3 --dump \"{where}\"");
@@ -163,21 +158,18 @@ public sealed class GameWindowTests(XDisplay display, ITestOutputHelper output) 
         Assert.True(File.Exists(Path.Combine(Data, "settings.json")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutASoundDeviceTheGameRunsSilentlyAndSaysSoOnce()
     {
-        if (Skip()) return;
+        RequireDisplay();
         // A home without the null-device sound setting: on a machine without a sound card
         // no device can be opened.
         string home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
         string log = Path.Combine(_dir, "log.txt");
         Assert.Equal(0, Finish(Start($"--frames 60 --log \"{log}\"", home)));
         string[] lines = File.ReadAllLines(log);
-        if (lines.Any(l => l.Contains("AUDIO: Device initialized successfully", StringComparison.Ordinal)))
-        {
-            output.WriteLine("SKIPPED: this machine has a sound device, so the silent path cannot be seen");
-            return;
-        }
+        Skip.If(lines.Any(l => l.Contains("Audio: sound device opened", StringComparison.Ordinal)),
+            "this machine has a sound device, so the silent path cannot be seen");
         Assert.Single(lines, l => l.Contains("no audio device", StringComparison.Ordinal));
         // The sound library's own complaints went to the log, not to the terminal.
         lock (_stderr) Assert.DoesNotContain(_stderr, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));

@@ -35,12 +35,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Directory.Delete(_dir, recursive: true);
     }
 
-    private bool Skip()
-    {
-        if (display.Available) return false;
-        output.WriteLine("SKIPPED: " + display.SkipReason);
-        return true;
-    }
+    private void RequireDisplay() => Skip.IfNot(display.Available, display.SkipReason);
 
     private string Data => Path.Combine(_dir, "data");
 
@@ -120,14 +115,14 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1, "Images 1 of 3", 540, 960)]
     [InlineData(7, "Controls", 540, 960)]
     // The smallest window: text drawn this small must still come from glyphs that were made.
     [InlineData(6, "Labels", 270, 480)]
     public void GalleryPagesShowTheirTitleAndNumber(int page, string title, int w, int h)
     {
-        if (Skip()) return;
+        RequireDisplay();
         WindowFile(w, h);
         string shot = Path.Combine(_dir, $"page{page}.png");
         string log = Path.Combine(_dir, "log.txt");
@@ -148,10 +143,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.True(png.Bright(S(60), S(55), S(420), S(18), threshold: 110) > 30 * k * k, "the small hint line is blank");
     }
 
-    [Fact]
+    [SkippableFact]
     public void AScreenshotUnderAPopupIsOpaqueAndDarkened()
     {
-        if (Skip()) return;
+        RequireDisplay();
         WindowFile(540, 960);
         string script = Path.Combine(_dir, "aim.txt");
         File.WriteAllText(script, "until Canvas/Pop/aimPop(Clone) 30\nwait 40\nscreenshot aim.png\n");
@@ -168,10 +163,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.True(r < 60 && g < 60 && b < 90, $"the dimmed field is ({r}, {g}, {b})");
     }
 
-    [Fact]
+    [SkippableFact]
     public void AClickInAScaledWindowReachesTheButtonUnderIt()
     {
-        if (Skip()) return;
+        RequireDisplay();
         const int w = 400, h = 700;
         WindowFile(w, h);
         string log = Path.Combine(_dir, "log.txt");
@@ -199,10 +194,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.Equal((w, h, false), (kept.Width, kept.Height, kept.Fullscreen));
     }
 
-    [Fact]
+    [SkippableFact]
     public void LosingFocusPausesUntilAClickThatGoesNoFurther()
     {
-        if (Skip()) return;
+        RequireDisplay();
         const int w = 540, h = 960;
         WindowFile(w, h);
         string log = Path.Combine(_dir, "log.txt");
@@ -232,10 +227,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.Equal(0, Finish(p));
     }
 
-    [Fact]
+    [SkippableFact]
     public void EscDoesNotQuitF11GoesFullscreenAndTheWindowIsRememberedAsItWas()
     {
-        if (Skip()) return;
+        RequireDisplay();
         WindowFile(480, 860);
         string log = Path.Combine(_dir, "log.txt");
         Process p = Start($"--gallery --log \"{log}\"");
@@ -257,10 +252,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.Equal((true, 480, 860), (kept.Fullscreen, kept.Width, kept.Height));
     }
 
-    [Fact]
+    [SkippableFact]
     public void LosingFocusMidDragLetsGoInARunningFrameBeforeThePause()
     {
-        if (Skip()) return;
+        RequireDisplay();
         const int w = 540, h = 960;
         WindowFile(w, h);
         string log = Path.Combine(_dir, "log.txt");
