@@ -40,7 +40,25 @@ public static class NativeLog
         Log? log = s_log;
         if (log is null || format == null) return;
         string where = function == null ? "" : new string(function) + ": ";
-        log.Info("alsa: " + where + new string(format));
+        string entry = "alsa: " + where + new string(format);
+        if (s_heldAlsa is not null) s_heldAlsa.Add(entry);
+        else log.Info(entry);
+    }
+
+    // While the sound device opens, ALSA complains about every card its default setup names,
+    // even when a device then opens fine; those lines only matter if it does not.
+    private static List<string>? s_heldAlsa;
+
+    /// <summary>Holds back ALSA's complaints until <see cref="EndOpeningSound"/>.</summary>
+    public static void BeginOpeningSound() => s_heldAlsa = [];
+
+    /// <summary>Logs the held complaints if the device failed to open, and drops them if it opened.</summary>
+    public static void EndOpeningSound(bool opened)
+    {
+        List<string>? held = s_heldAlsa;
+        s_heldAlsa = null;
+        if (opened || held is null || s_log is null) return;
+        foreach (string line in held) s_log.Info(line);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

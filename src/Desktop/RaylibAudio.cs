@@ -24,8 +24,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Opens the audio device; without one the game runs silently, and says so once.</summary>
     public static RaylibAudio? Open(Log log)
     {
+        NativeLog.BeginOpeningSound();
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        bool opened = Raylib.IsAudioDeviceReady();
+        NativeLog.EndOpeningSound(opened);
+        if (!opened)
         {
             log.Warning("Audio: no audio device could be opened; the game runs without sound");
             return null;
