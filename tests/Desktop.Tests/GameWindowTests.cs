@@ -10,72 +10,13 @@ namespace FlashCut.Desktop.Tests;
 public sealed class GameWindowTests(XDisplay display) : IDisposable
 {
     private const string StartButton = "Canvas/StartButton";
-    // Generous: on a busy machine a software-rendered window can take a while to come up.
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
-    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-game-window-").FullName;
-    private readonly List<Process> _started = [];
-    private readonly List<string> _stderr = [];
+    private readonly WindowRun _run = new(display, "flashcut-game-window-");
 
-    public void Dispose()
-    {
-        foreach (Process p in _started)
-        {
-            if (!p.HasExited)
-            {
-                p.Kill();
-                p.WaitForExit(5000);
-            }
-            p.Dispose();
-        }
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
-    private string Data => Path.Combine(_dir, "data");
-
-    private void RequireDisplay() => Skip.IfNot(display.Available, display.SkipReason);
-
-    private void WindowFile(int w, int h)
-    {
-        Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, WindowState.FileName), JsonSerializer.Serialize(new { width = w, height = h, x = 0, y = 0 }));
-    }
-
-    private Process Start(string args, string? home = null)
-    {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "FlashCut"))
-        {
-            Arguments = $"--data-dir \"{Data}\" --seed 3 {args}",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _dir,
-        };
-        psi.Environment["DISPLAY"] = display.Name!;
-        if (home is not null) psi.Environment["HOME"] = home;
-        var p = Process.Start(psi)!;
-        _started.Add(p);
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (_stderr) _stderr.Add(e.Data);
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static int Finish(Process p)
-    {
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill();
-            p.WaitForExit();
-            Assert.Fail("the window build did not finish in time");
-        }
-        return p.ExitCode;
-    }
+    // One seed for every run here, so a headless probe and the window place things alike.
+    private Process Start(string args, string? home = null) =>
+        _run.Start("--seed 3 " + args, home is null ? null : new Dictionary<string, string> { ["HOME"] = home });
 
     private static JsonElement Dump(string file) => JsonDocument.Parse(File.ReadAllText(file)).RootElement;
 
@@ -91,9 +32,9 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
     [SkippableFact]
     public void AScriptedClickOnTheStartButtonAtASmallWindowStartsTheMatch()
     {
-        RequireDisplay();
-        WindowFile(400, 700);
-        File.WriteAllText(Path.Combine(_dir, "start.txt"), $"""
+        _run.RequireDisplay();
+        _run.WindowFile(400, 700);
+        File.WriteAllText(Path.Combine(_run.Dir, "start.txt"), $"""
             until {StartButton}
             # the title fades in first, and the fade takes presses
             wait 120
@@ -103,16 +44,16 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
             wait 240
             dump after.json
             """);
-        Process p = Start($"--script start.txt --frames 500 --dt 0.0166667 --log \"{Path.Combine(_dir, "log.txt")}\"");
-        Assert.Equal(0, Finish(p));
+        Process p = Start($"--script start.txt --frames 500 --dt 0.0166667 --log \"{Path.Combine(_run.Dir, "log.txt")}\"");
+        Assert.Equal(0, WindowRun.Finish(p));
 
-        JsonElement before = Dump(Path.Combine(_dir, "title.json")), after = Dump(Path.Combine(_dir, "after.json"));
+        JsonElement before = Dump(Path.Combine(_run.Dir, "title.json")), after = Dump(Path.Combine(_run.Dir, "after.json"));
         Assert.Equal(0, before.GetProperty("scene").GetInt32());
         Assert.Equal(1, after.GetProperty("scene").GetInt32());
 
         // The picture: drawn at the window's own size (394 x 700 between the bars), not blank,
         // and the button's caption shows as light text on the button.
-        Png shot = Png.Read(Path.Combine(_dir, "title.png"));
+        Png shot = Png.Read(Path.Combine(_run.Dir, "title.png"));
         Assert.Equal((394, 700), (shot.Width, shot.Height));
         Assert.True(shot.Colours(0, 0, shot.Width, shot.Height) > 100, "the title screen is nearly one colour");
         float k = shot.Width / 1080f;
@@ -124,21 +65,21 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
     [SkippableFact]
     public void ARealClickOnTheStartButtonAtAScaledWindowStartsTheMatch()
     {
-        RequireDisplay();
+        _run.RequireDisplay();
         // Where the button is, from the headless build of the same scene.
-        string where = Path.Combine(_dir, "where.json");
+        string where = Path.Combine(_run.Dir, "where.json");
         Process probe = Start($"--headless --frames 3 --dump \"{where}\"");
-        Assert.Equal(0, Finish(probe));
+        Assert.Equal(0, WindowRun.Finish(probe));
         Vector2 button = PositionOf(Dump(where), StartButton);
 
         const int w = 720, h = 1000;
-        WindowFile(w, h);
-        string log = Path.Combine(_dir, "log.txt");
-        string end = Path.Combine(_dir, "end.json");
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        string end = Path.Combine(_run.Dir, "end.json");
         Process p = Start($"--log \"{log}\" --dump \"{end}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         Assert.NotEqual(0, window);
-        Assert.True(WaitForLog(log, "Window: showing", StartLimit));
+        Assert.True(WaitForLog(log, "Window: showing", WindowRun.StartLimit));
         Thread.Sleep(500);
 
         Vector2 at = Letterbox.Fit(w, h, 1080, 1920).ToWindow(button);
@@ -150,30 +91,30 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         // The fade to the match takes about a second of real time.
         Thread.Sleep(4000);
         X11.Close(display.Name!, window);
-        Assert.Equal(0, Finish(p));
+        Assert.Equal(0, WindowRun.Finish(p));
 
         JsonElement dump = Dump(end);
         Assert.Equal(1, dump.GetProperty("scene").GetInt32());
         // Closing the window is a clean quit: the stored settings were flushed.
-        Assert.True(File.Exists(Path.Combine(Data, "settings.json")));
+        Assert.True(File.Exists(Path.Combine(_run.Data, "settings.json")));
     }
 
     [SkippableFact]
     public void WithoutASoundDeviceTheGameRunsSilentlyAndSaysSoOnce()
     {
-        RequireDisplay();
+        _run.RequireDisplay();
         // A home without the null-device sound setting: on a machine without a sound card
         // no device can be opened.
-        string home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
-        string log = Path.Combine(_dir, "log.txt");
-        Assert.Equal(0, Finish(Start($"--frames 60 --log \"{log}\"", home)));
+        string home = Directory.CreateDirectory(Path.Combine(_run.Dir, "home")).FullName;
+        string log = Path.Combine(_run.Dir, "log.txt");
+        Assert.Equal(0, WindowRun.Finish(Start($"--frames 60 --log \"{log}\"", home)));
         string[] lines = File.ReadAllLines(log);
         Skip.If(lines.Any(l => l.Contains("Audio: sound device opened", StringComparison.Ordinal)),
             "this machine has a sound device, so the silent path cannot be seen");
         Assert.Single(lines, l => l.Contains("no audio device", StringComparison.Ordinal));
         // The sound library's own complaints went to the log, not to the terminal.
-        lock (_stderr) Assert.DoesNotContain(_stderr, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(Data, "settings.json")));
+        Assert.DoesNotContain(_run.Stderr, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(_run.Data, "settings.json")));
     }
 
     private static bool WaitForLog(string file, string text, TimeSpan timeout)

@@ -12,72 +12,9 @@ namespace FlashCut.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
 {
-    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
-    // Generous: on a busy machine a software-rendered window can take a while to come up.
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
-    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-window-test-").FullName;
+    private readonly WindowRun _run = new(display, "flashcut-window-test-");
 
-    private readonly List<Process> _started = [];
-
-    public void Dispose()
-    {
-        // A failed test must not leave its window behind for the next one to find.
-        foreach (Process p in _started)
-        {
-            if (!p.HasExited)
-            {
-                p.Kill();
-                p.WaitForExit(5000);
-            }
-            p.Dispose();
-        }
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private void RequireDisplay() => Skip.IfNot(display.Available, display.SkipReason);
-
-    private string Data => Path.Combine(_dir, "data");
-
-    private void WindowFile(int w, int h)
-    {
-        Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, WindowState.FileName), JsonSerializer.Serialize(new { width = w, height = h, x = 0, y = 0 }));
-    }
-
-    private Process Start(string args, Dictionary<string, string>? env = null)
-    {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "FlashCut"))
-        {
-            Arguments = $"--data-dir \"{Data}\" {args}",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _dir,
-        };
-        psi.Environment["DISPLAY"] = display.Name!;
-        foreach ((string k, string v) in env ?? []) psi.Environment[k] = v;
-        var p = Process.Start(psi)!;
-        _started.Add(p);
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private int Finish(Process p)
-    {
-        if (!p.WaitForExit(RunLimit))
-        {
-            p.Kill();
-            p.WaitForExit();
-            Assert.Fail("the window build did not finish in time");
-        }
-        return p.ExitCode;
-    }
-
-    private int Run(string args, Dictionary<string, string>? env = null) => Finish(Start(args, env));
+    public void Dispose() => _run.Dispose();
 
     private static bool WaitForLog(string file, string text, TimeSpan timeout)
     {
@@ -122,11 +59,11 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     [InlineData(6, "Labels", 270, 480)]
     public void GalleryPagesShowTheirTitleAndNumber(int page, string title, int w, int h)
     {
-        RequireDisplay();
-        WindowFile(w, h);
-        string shot = Path.Combine(_dir, $"page{page}.png");
-        string log = Path.Combine(_dir, "log.txt");
-        Assert.Equal(0, Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
+        _run.RequireDisplay();
+        _run.WindowFile(w, h);
+        string shot = Path.Combine(_run.Dir, $"page{page}.png");
+        string log = Path.Combine(_run.Dir, "log.txt");
+        Assert.Equal(0, _run.Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
         Assert.Contains($"Gallery: page {page} / 9: {title}", ReadShared(log));
         Png png = Png.Read(shot);
         Assert.Equal((w, h), (png.Width, png.Height));
@@ -146,15 +83,15 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     [SkippableFact]
     public void AScreenshotUnderAPopupIsOpaqueAndDarkened()
     {
-        RequireDisplay();
-        WindowFile(540, 960);
-        string script = Path.Combine(_dir, "aim.txt");
+        _run.RequireDisplay();
+        _run.WindowFile(540, 960);
+        string script = Path.Combine(_run.Dir, "aim.txt");
         File.WriteAllText(script, "until Canvas/Pop/aimPop(Clone) 30\nwait 40\nscreenshot aim.png\n");
-        Assert.Equal(0, Run($"--level 2 --seed 3 --dt 0.016666668 --frames 60 --script \"{script}\""));
+        Assert.Equal(0, _run.Run($"--level 2 --seed 3 --dt 0.016666668 --frames 60 --script \"{script}\""));
 
         // Translucent pieces (the popup's dimmer, the panels) once left the frame's alpha below 1:
         // a viewer then showed the page through them and the field came out a washed-out grey.
-        Png png = Png.Read(Path.Combine(_dir, "aim.png"));
+        Png png = Png.Read(Path.Combine(_run.Dir, "aim.png"));
         for (int y = 0; y < png.Height; y += 7)
         {
             for (int x = 0; x < png.Width; x += 7) Assert.Equal(255, png[x, y].A);
@@ -166,102 +103,102 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     [SkippableFact]
     public void AClickInAScaledWindowReachesTheButtonUnderIt()
     {
-        RequireDisplay();
+        _run.RequireDisplay();
         const int w = 400, h = 700;
-        WindowFile(w, h);
-        string log = Path.Combine(_dir, "log.txt");
-        Process p = Start($"--gallery --gallery-page 7 --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         Assert.True(window != 0, "no window titled " + WindowHost.Title);
         // Events sent before the first frame would all be read in one frame, press and release together.
-        Expect(log, "Window: showing", StartLimit);
+        Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
         // A press on the "off" button, which does not take clicks, then on the gold one.
         Click(window, At(w, h, 190f, 550f));
         Click(window, At(w, h, 540f, 290f));
-        bool clicked = WaitForLog(log, "Gallery: clicked ButtonGold", StepLimit);
+        bool clicked = WaitForLog(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
         if (!clicked) output.WriteLine($"window 0x{window:x}\n" + ReadShared(log));
         Assert.True(clicked, "the click did not reach the button");
         // A press on a bar beside the picture is held at the edge and reaches nothing there.
         Click(window, (1, 350));
 
         X11.Close(display.Name!, window);
-        Assert.Equal(0, Finish(p));
+        Assert.Equal(0, WindowRun.Finish(p));
         string text = ReadShared(log);
         Assert.Single(text.Split('\n'), l => l.StartsWith("Gallery: clicked", StringComparison.Ordinal));
-        WindowState kept = WindowState.Load(Data);
+        WindowState kept = WindowState.Load(_run.Data);
         Assert.Equal((w, h, false), (kept.Width, kept.Height, kept.Fullscreen));
     }
 
     [SkippableFact]
     public void LosingFocusPausesUntilAClickThatGoesNoFurther()
     {
-        RequireDisplay();
+        _run.RequireDisplay();
         const int w = 540, h = 960;
-        WindowFile(w, h);
-        string log = Path.Combine(_dir, "log.txt");
-        string shot = Path.Combine(_dir, "paused.png");
-        Process p = Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        string shot = Path.Combine(_run.Dir, "paused.png");
+        Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         // Events sent before the first frame would all be read in one frame, press and release together.
-        Expect(log, "Window: showing", StartLimit);
+        Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
         X11.Focus(display.Name!, window);
         Thread.Sleep(200);
         X11.Focus(display.Name!, 0);
-        Expect(log, "Window: paused", StepLimit);
+        Expect(log, "Window: paused", WindowRun.StepLimit);
         // Focus alone does not resume: the player clicks back in, on a button that must not hear it.
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
         Assert.DoesNotContain("Window: resumed", ReadShared(log));
         Click(window, At(w, h, 540f, 290f));
-        Expect(log, "Window: resumed", StepLimit);
+        Expect(log, "Window: resumed", WindowRun.StepLimit);
         Thread.Sleep(300);
         Assert.DoesNotContain("Gallery: clicked", ReadShared(log));
         Click(window, At(w, h, 540f, 290f));
-        Expect(log, "Gallery: clicked ButtonGold", StepLimit);
+        Expect(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
 
         X11.Close(display.Name!, window);
-        Assert.Equal(0, Finish(p));
+        Assert.Equal(0, WindowRun.Finish(p));
     }
 
     [SkippableFact]
     public void EscDoesNotQuitF11GoesFullscreenAndTheWindowIsRememberedAsItWas()
     {
-        RequireDisplay();
-        WindowFile(480, 860);
-        string log = Path.Combine(_dir, "log.txt");
-        Process p = Start($"--gallery --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
-        Expect(log, "Window: showing", StartLimit);
+        _run.RequireDisplay();
+        _run.WindowFile(480, 860);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        Process p = _run.Start($"--gallery --log \"{log}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
         X11.Key(display.Name!, window, X11.KeyEscape);
         X11.Key(display.Name!, window, X11.KeyRight);
-        Expect(log, "Gallery: page 2 / 9", StepLimit);
+        Expect(log, "Gallery: page 2 / 9", WindowRun.StepLimit);
         Assert.False(p.HasExited, "Esc closed the window");
         X11.Key(display.Name!, window, X11.KeyF11);
         Thread.Sleep(500);
         X11.Close(display.Name!, window);
-        Assert.Equal(0, Finish(p));
+        Assert.Equal(0, WindowRun.Finish(p));
 
         // Fullscreen is remembered, and so is the window to come back to.
-        WindowState kept = WindowState.Load(Data);
+        WindowState kept = WindowState.Load(_run.Data);
         Assert.Equal((true, 480, 860), (kept.Fullscreen, kept.Width, kept.Height));
     }
 
     [SkippableFact]
     public void LosingFocusMidDragLetsGoInARunningFrameBeforeThePause()
     {
-        RequireDisplay();
+        _run.RequireDisplay();
         const int w = 540, h = 960;
-        WindowFile(w, h);
-        string log = Path.Combine(_dir, "log.txt");
-        Process p = Start($"--gallery --gallery-page 9 --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, StartLimit);
-        Expect(log, "Window: showing", StartLimit);
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        Process p = _run.Start($"--gallery --gallery-page 9 --log \"{log}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        Expect(log, "Window: showing", WindowRun.StartLimit);
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
 
@@ -271,10 +208,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Press(display.Name!, window, x, y);
         Thread.Sleep(150);
         X11.Move(display.Name!, window, x + 40, y + 60);
-        Expect(log, "Gallery: drag started", StepLimit);
+        Expect(log, "Gallery: drag started", WindowRun.StepLimit);
         Thread.Sleep(200);
         X11.Focus(display.Name!, 0);
-        Expect(log, "Window: paused", StepLimit);
+        Expect(log, "Window: paused", WindowRun.StepLimit);
 
         // The pad heard the release (its updates run only while the game runs), before the pause.
         string[] lines = ReadShared(log).Split('\n');
@@ -287,9 +224,9 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Release(display.Name!, window, x, y);
         Thread.Sleep(300);
         Click(window, (x, y));
-        Expect(log, "Window: resumed", StepLimit);
+        Expect(log, "Window: resumed", WindowRun.StepLimit);
         X11.Close(display.Name!, window);
-        Assert.Equal(0, Finish(p));
+        Assert.Equal(0, WindowRun.Finish(p));
         Assert.Single(ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
     }
 

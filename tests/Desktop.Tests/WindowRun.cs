@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace FlashCut.Desktop.Tests;
+
+/// <summary>Runs of the real window build for one test: its own folder, its processes and what they print on stderr.</summary>
+public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposable
+{
+    public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+    // Generous: on a busy machine a software-rendered window can take a while to come up.
+    public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
+
+    private readonly List<Process> _started = [];
+    private readonly List<string> _stderr = [];
+
+    public string Dir { get; } = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+    public string Data => Path.Combine(Dir, "data");
+
+    public IReadOnlyList<string> Stderr
+    {
+        get
+        {
+            lock (_stderr) return [.. _stderr];
+        }
+    }
+
+    public void Dispose()
+    {
+        // A failed test must not leave its window behind for the next one to find.
+        foreach (Process p in _started)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+            p.Dispose();
+        }
+        Directory.Delete(Dir, recursive: true);
+    }
+
+    public void RequireDisplay() => Skip.IfNot(display.Available, display.SkipReason);
+
+    /// <summary>The remembered window the next run opens with.</summary>
+    public void WindowFile(int w, int h)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, WindowState.FileName), JsonSerializer.Serialize(new { width = w, height = h, x = 0, y = 0 }));
+    }
+
+    public Process Start(string args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "FlashCut"))
+        {
+            Arguments = $"--data-dir \"{Data}\" {args}",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Dir,
+        };
+        psi.Environment["DISPLAY"] = display.Name!;
+        foreach ((string k, string v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        _started.Add(p);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_stderr) _stderr.Add(e.Data);
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    public static int Finish(Process p)
+    {
+        if (!p.WaitForExit(RunLimit))
+        {
+            p.Kill();
+            p.WaitForExit();
+            Assert.Fail("the window build did not finish in time");
+        }
+        return p.ExitCode;
+    }
+
+    public int Run(string args, IReadOnlyDictionary<string, string>? env = null) => Finish(Start(args, env));
+}
