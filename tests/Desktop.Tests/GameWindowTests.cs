@@ -79,7 +79,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Process p = Start($"--log \"{log}\" --dump \"{end}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         Assert.NotEqual(0, window);
-        Assert.True(WaitForLog(log, "Window: showing", WindowRun.StartLimit));
+        Assert.True(WindowRun.WaitForLog(log, "Window: showing", WindowRun.StartLimit));
         Thread.Sleep(500);
 
         Vector2 at = Letterbox.Fit(w, h, 1080, 1920).ToWindow(button);
@@ -115,20 +115,5 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         // The sound library's own complaints went to the log, not to the terminal.
         Assert.DoesNotContain(_run.Stderr, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(_run.Data, "settings.json")));
-    }
-
-    private static bool WaitForLog(string file, string text, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (File.Exists(file))
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
-            }
-            Thread.Sleep(50);
-        }
-        return false;
     }
 }

@@ -86,4 +86,35 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
     }
 
     public int Run(string args, IReadOnlyDictionary<string, string>? env = null) => Finish(Start(args, env));
+
+    /// <summary>Waits until the log file holds the text; false if it does not within the time.</summary>
+    public static bool WaitForLog(string file, string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (File.Exists(file))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Waits for a log line; failing, shows the end of the log, which says what the window was doing.</summary>
+    public static void Expect(string log, string text, TimeSpan limit)
+    {
+        if (WaitForLog(log, text, limit)) return;
+        string[] lines = File.Exists(log) ? ReadShared(log).Split('\n') : ["(no log file)"];
+        Assert.Fail($"no log line \"{text}\" within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
+    }
+
+    /// <summary>Reads a file the running game still writes to.</summary>
+    public static string ReadShared(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
 }

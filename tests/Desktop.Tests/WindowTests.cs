@@ -16,35 +16,6 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
 
     public void Dispose() => _run.Dispose();
 
-    private static bool WaitForLog(string file, string text, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (File.Exists(file))
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
-            }
-            Thread.Sleep(50);
-        }
-        return false;
-    }
-
-    /// <summary>Waits for a log line; failing, shows the end of the log, which says what the window was doing.</summary>
-    private static void Expect(string log, string text, TimeSpan limit)
-    {
-        if (WaitForLog(log, text, limit)) return;
-        string[] lines = File.Exists(log) ? ReadShared(log).Split('\n') : ["(no log file)"];
-        Assert.Fail($"no log line \"{text}\" within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
-    }
-
-    private static string ReadShared(string file)
-    {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
     /// <summary>Window pixel of a reference pixel, for a window of the given size.</summary>
     private static (int X, int Y) At(int w, int h, float rx, float ry)
     {
@@ -64,7 +35,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string shot = Path.Combine(_run.Dir, $"page{page}.png");
         string log = Path.Combine(_run.Dir, "log.txt");
         Assert.Equal(0, _run.Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
-        Assert.Contains($"Gallery: page {page} / 9: {title}", ReadShared(log));
+        Assert.Contains($"Gallery: page {page} / 9: {title}", WindowRun.ReadShared(log));
         Png png = Png.Read(shot);
         Assert.Equal((w, h), (png.Width, png.Height));
         Assert.True(png.Colours(0, 0, png.Width, png.Height) > 40, "the frame is nearly one colour");
@@ -111,21 +82,21 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         Assert.True(window != 0, "no window titled " + WindowHost.Title);
         // Events sent before the first frame would all be read in one frame, press and release together.
-        Expect(log, "Window: showing", WindowRun.StartLimit);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
         // A press on the "off" button, which does not take clicks, then on the gold one.
         Click(window, At(w, h, 190f, 550f));
         Click(window, At(w, h, 540f, 290f));
-        bool clicked = WaitForLog(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
-        if (!clicked) output.WriteLine($"window 0x{window:x}\n" + ReadShared(log));
+        bool clicked = WindowRun.WaitForLog(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
+        if (!clicked) output.WriteLine($"window 0x{window:x}\n" + WindowRun.ReadShared(log));
         Assert.True(clicked, "the click did not reach the button");
         // A press on a bar beside the picture is held at the edge and reaches nothing there.
         Click(window, (1, 350));
 
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
-        string text = ReadShared(log);
+        string text = WindowRun.ReadShared(log);
         Assert.Single(text.Split('\n'), l => l.StartsWith("Gallery: clicked", StringComparison.Ordinal));
         WindowState kept = WindowState.Load(_run.Data);
         Assert.Equal((w, h, false), (kept.Width, kept.Height, kept.Fullscreen));
@@ -142,23 +113,23 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         // Events sent before the first frame would all be read in one frame, press and release together.
-        Expect(log, "Window: showing", WindowRun.StartLimit);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
         X11.Focus(display.Name!, window);
         Thread.Sleep(200);
         X11.Focus(display.Name!, 0);
-        Expect(log, "Window: paused", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Window: paused", WindowRun.StepLimit);
         // Focus alone does not resume: the player clicks back in, on a button that must not hear it.
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
-        Assert.DoesNotContain("Window: resumed", ReadShared(log));
+        Assert.DoesNotContain("Window: resumed", WindowRun.ReadShared(log));
         Click(window, At(w, h, 540f, 290f));
-        Expect(log, "Window: resumed", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Window: resumed", WindowRun.StepLimit);
         Thread.Sleep(300);
-        Assert.DoesNotContain("Gallery: clicked", ReadShared(log));
+        Assert.DoesNotContain("Gallery: clicked", WindowRun.ReadShared(log));
         Click(window, At(w, h, 540f, 290f));
-        Expect(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
 
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
@@ -172,12 +143,12 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string log = Path.Combine(_run.Dir, "log.txt");
         Process p = _run.Start($"--gallery --log \"{log}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
-        Expect(log, "Window: showing", WindowRun.StartLimit);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
         X11.Key(display.Name!, window, X11.KeyEscape);
         X11.Key(display.Name!, window, X11.KeyRight);
-        Expect(log, "Gallery: page 2 / 9", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Gallery: page 2 / 9", WindowRun.StepLimit);
         Assert.False(p.HasExited, "Esc closed the window");
         X11.Key(display.Name!, window, X11.KeyF11);
         Thread.Sleep(500);
@@ -198,7 +169,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string log = Path.Combine(_run.Dir, "log.txt");
         Process p = _run.Start($"--gallery --gallery-page 9 --log \"{log}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
-        Expect(log, "Window: showing", WindowRun.StartLimit);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
 
@@ -208,13 +179,13 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Press(display.Name!, window, x, y);
         Thread.Sleep(150);
         X11.Move(display.Name!, window, x + 40, y + 60);
-        Expect(log, "Gallery: drag started", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Gallery: drag started", WindowRun.StepLimit);
         Thread.Sleep(200);
         X11.Focus(display.Name!, 0);
-        Expect(log, "Window: paused", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Window: paused", WindowRun.StepLimit);
 
         // The pad heard the release (its updates run only while the game runs), before the pause.
-        string[] lines = ReadShared(log).Split('\n');
+        string[] lines = WindowRun.ReadShared(log).Split('\n');
         int letGo = Array.FindIndex(lines, l => l.StartsWith("Gallery: drag let go", StringComparison.Ordinal));
         int paused = Array.FindIndex(lines, l => l == "Window: paused");
         Assert.True(letGo >= 0 && letGo < paused, "the drag was not let go before the pause");
@@ -224,10 +195,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Release(display.Name!, window, x, y);
         Thread.Sleep(300);
         Click(window, (x, y));
-        Expect(log, "Window: resumed", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Window: resumed", WindowRun.StepLimit);
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
-        Assert.Single(ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
+        Assert.Single(WindowRun.ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
     }
 
     private void Click(nint window, (int X, int Y) at)

@@ -17,9 +17,14 @@ internal static class MatchResult
         if (killLabel is not null) killLabel.Text = UiText.Get("BestStreakLine", "最高连杀：") + best.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A button that leaves the match screen: its click, the fade to the scene, the popup gone.</summary>
-    public static void Leave(Behaviour pop, SoundClip? clip, int scene)
+    /// <summary>
+    /// A button that leaves the match screen: its click, the fade to the scene, the popup gone.
+    /// Only the first of two presses in one frame counts, since the popup goes at the frame's end.
+    /// </summary>
+    public static void Leave(Behaviour pop, ref bool closed, SoundClip? clip, int scene)
     {
+        if (closed) return;
+        closed = true;
         AudioManager.Instance?.AudioClipPlay(clip);
         SceneFadeInOut.Request(pop.World, scene);
         pop.World.Destroy(pop.Owner);
@@ -62,16 +67,12 @@ public sealed class WinPop : Behaviour
 
     private void Next()
     {
-        if (_closed) return;
-        _closed = true;
-        MatchResult.Leave(this, startClip, GameScenes.Match);
+        MatchResult.Leave(this, ref _closed, startClip, GameScenes.Match);
     }
 
     private void Home()
     {
-        if (_closed) return;
-        _closed = true;
-        MatchResult.Leave(this, startClip, GameScenes.Start);
+        MatchResult.Leave(this, ref _closed, startClip, GameScenes.Start);
     }
 
     private void BtnState()
@@ -107,16 +108,12 @@ public sealed class LosePop : Behaviour
 
     private void Retry()
     {
-        if (_closed) return;
-        _closed = true;
-        MatchResult.Leave(this, startClip, GameScenes.Match);
+        MatchResult.Leave(this, ref _closed, startClip, GameScenes.Match);
     }
 
     private void Home()
     {
-        if (_closed) return;
-        _closed = true;
-        MatchResult.Leave(this, startClip, GameScenes.Start);
+        MatchResult.Leave(this, ref _closed, startClip, GameScenes.Start);
     }
 
     private void ShowTextInfo() => MatchResult.Write(score, kill);
