@@ -32,8 +32,9 @@ public static class RenderBench
         {
             var log = new Log(toStderr: false);
             var world = new World(new WorldOptions { Seed = 5, Log = log, Settings = new SettingsStore(null, log) });
-            var loop = new Loop(world, frames);
-            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, Unthrottled = true, FixedFrameTime = 1f / 60f });
+            var counters = new FrameCounters();
+            var loop = new Loop(world, frames, counters);
+            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, Unthrottled = true, FixedFrameTime = 1f / 60f, Counters = counters });
             loop.Report();
         }
         finally
@@ -55,9 +56,12 @@ public static class RenderBench
         private int _frame;
         private int _worldItems;
 
-        public Loop(World world, int frames)
+        private readonly FrameCounters _counters;
+
+        public Loop(World world, int frames, FrameCounters counters)
         {
             World = world;
+            _counters = counters;
             _frames = frames;
             Build(world);
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -65,6 +69,7 @@ public static class RenderBench
 
         public World World { get; }
         public ScriptRunner? Script => null;
+        public bool HasFrameLimit => true;
 
         public bool Frame(float realFrameTime)
         {
@@ -72,9 +77,9 @@ public static class RenderBench
             if (_clock.IsRunning && _frame > WarmUp)
             {
                 _ms.Add(_clock.Elapsed.TotalMilliseconds);
-                _submit += WindowHost.LastSubmitMs;
-                _present += WindowHost.LastPresentMs;
-                _drawAllocated += WindowHost.LastDrawAllocated;
+                _submit += _counters.SubmitMs;
+                _present += _counters.PresentMs;
+                _drawAllocated += _counters.DrawAllocated;
             }
             if (_frame == WarmUp) _allocatedInMeasure = GC.GetAllocatedBytesForCurrentThread();
             _clock.Restart();
@@ -82,7 +87,7 @@ public static class RenderBench
             long s0 = Stopwatch.GetTimestamp();
             World.Step(realFrameTime);
             if (_frame > WarmUp) _step += Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-            _worldItems = WindowHost.Current?.LastWorldItems ?? 0;
+            _worldItems = _counters.WorldItems;
             _frame++;
             return _frame < _frames;
         }

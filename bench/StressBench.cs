@@ -131,7 +131,6 @@ internal static class StressBench
 
         public Match(ulong seed)
         {
-            ProcessState.ResetAll();
             var log = new Log(toStderr: false);
             World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log) });
             World.Pointer.Source = _finger;

@@ -22,12 +22,28 @@ public sealed class WindowOptions
 
     /// <summary>No vsync and no frame cap: frames run as fast as they can be drawn (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+
+    /// <summary>Turns a page of a paged loop (the gallery) by ±1 on Right/PageDown and Left/PageUp; null for the game.</summary>
+    public Action<int>? TurnPage { get; init; }
+
+    /// <summary>Where the window reports what each frame cost (benchmarks read it); null reports nothing.</summary>
+    public FrameCounters? Counters { get; init; }
 }
 
-/// <summary>A loop that shows pages (the gallery); the window turns them with the arrow and page keys.</summary>
-public interface IPagedLoop
+/// <summary>What the last drawn frame cost, written by the window after each frame.</summary>
+public sealed class FrameCounters
 {
-    void TurnPage(int delta);
+    /// <summary>Milliseconds spent handing the frame to the renderer.</summary>
+    public double SubmitMs { get; internal set; }
+
+    /// <summary>Milliseconds spent finishing and showing the frame.</summary>
+    public double PresentMs { get; internal set; }
+
+    /// <summary>Bytes the frame's drawing allocated (none, once every glyph in use is made).</summary>
+    public long DrawAllocated { get; internal set; }
+
+    /// <summary>World pieces the frame drew.</summary>
+    public int WorldItems { get; internal set; }
 }
 
 /// <summary>
@@ -83,7 +99,6 @@ public sealed class WindowHost : IDisposable
         _atlas = Atlas.Load(options.AssetRoot, log);
         _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log, _atlas);
         _renderer = new FrameRenderer(_atlas, _text);
-        Current = _renderer;
         _audio = RaylibAudio.Open(log);
         loop.World.Audio = _audio;
         _mouse = new MousePointer();
@@ -92,17 +107,6 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool Paused => _paused;
-
-    /// <summary>Milliseconds of the last frame spent handing the frame to the renderer, and finishing and showing it (benchmarks read them).</summary>
-    public static double LastSubmitMs { get; private set; }
-
-    public static double LastPresentMs { get; private set; }
-
-    /// <summary>Bytes the last frame's drawing allocated (none, once every glyph in use is made).</summary>
-    public static long LastDrawAllocated { get; private set; }
-
-    /// <summary>The renderer of the running window, for benchmarks that report what it drew.</summary>
-    public static FrameRenderer? Current { get; private set; }
 
     /// <summary>Runs <paramref name="loop"/> in a window until it is closed or the loop's frame limit is reached.</summary>
     public static void Run(IGameLoop loop, WindowOptions options)
@@ -139,10 +143,10 @@ public sealed class WindowHost : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-        if (_loop is IPagedLoop paged)
+        if (_options.TurnPage is Action<int> turn)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.PageDown)) paged.TurnPage(1);
-            if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.PageUp)) paged.TurnPage(-1);
+            if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.PageDown)) turn(1);
+            if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.PageUp)) turn(-1);
         }
     }
 
@@ -218,7 +222,7 @@ public sealed class WindowHost : IDisposable
         _renderer.BeginFrame();
         _renderer.Draw(_loop.World);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+        long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
         _hasFrame = true;
@@ -237,8 +241,13 @@ public sealed class WindowHost : IDisposable
         if (_paused || _pauseAfterRelease) DrawPausedLayer(box);
         Raylib.EndDrawing();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastSubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        if (_options.Counters is FrameCounters counters)
+        {
+            counters.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            counters.PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            counters.DrawAllocated = drawAllocated;
+            counters.WorldItems = _renderer.LastWorldItems;
+        }
         if (!_shownFirstFrame)
         {
             _shownFirstFrame = true;
@@ -343,7 +352,6 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        Current = null;
         _loop.World.Audio = null;
         _audio?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);

@@ -1,5 +1,5 @@
-using FlashCut.Desktop;
 using FlashCut.Engine;
+using FlashCut.Gallery;
 
 namespace FlashCut;
 

@@ -1,3 +1,4 @@
+using FlashCut.Desktop;
 using FlashCut.Engine;
 using FlashCut.Game;
 
@@ -9,18 +10,19 @@ public sealed class GameSession : IGameLoop
     public const string LogFileName = "flashcut.log";
 
     private readonly Options _options;
-    private long _framesRun;
+    private readonly FrameLimit _frameLimit;
 
     private GameSession(Options options, World world, ScriptRunner? script)
     {
         _options = options;
+        _frameLimit = new FrameLimit(options.Frames);
         World = world;
         Script = script;
     }
 
     public World World { get; }
     public ScriptRunner? Script { get; }
-    public bool HasFrameLimit => _options.Frames is not null;
+    public bool HasFrameLimit => _frameLimit.HasLimit;
 
     /// <summary>
     /// Reads the script and opens the data folder, then starts the game in scene 0. Everything
@@ -57,7 +59,7 @@ public sealed class GameSession : IGameLoop
         var log = new Log();
         log.AddFile(Path.Combine(dataDir, LogFileName));
         if (options.LogFile is not null) log.AddFile(options.LogFile);
-        var settings = new SettingsStore(dataDir, log);
+        var settings = new SettingsStore(dataDir, log, new SyncedDurableWrite());
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings });
         GameScenes.Register(world);
 
@@ -98,11 +100,10 @@ public sealed class GameSession : IGameLoop
 
     public bool Frame(float realFrameTime)
     {
-        if (_options.Frames is long limit && _framesRun >= limit) return false;
+        if (_frameLimit.Reached) return false;
         Script?.BeforeFrame();
         World.Step(realFrameTime);
-        _framesRun++;
-        return _options.Frames is not long max || _framesRun < max;
+        return _frameLimit.Count();
     }
 
     public void Shutdown()

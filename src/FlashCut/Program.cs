@@ -1,6 +1,7 @@
 using FlashCut;
 using FlashCut.Desktop;
 using FlashCut.Engine;
+using FlashCut.Gallery;
 
 const int ExitUsage = 2;
 const int ExitScriptFailed = 3;
@@ -8,10 +9,20 @@ const int ExitCrash = 1;
 
 Options options;
 IGameLoop session;
+IPagedLoop? pages = null;
 try
 {
     options = Options.Parse(args);
-    session = options.Gallery ? GallerySession.Start(options) : GameSession.Start(options);
+    if (options.Gallery)
+    {
+        GalleryLoop gallery = GallerySession.Start(options);
+        pages = gallery;
+        session = gallery;
+    }
+    else
+    {
+        session = GameSession.Start(options);
+    }
 }
 catch (UsageException e)
 {
@@ -29,6 +40,7 @@ try
             DataDir = options.DataDir ?? Options.DefaultDataDir(),
             ExitScreenshot = options.Screenshot,
             FixedFrameTime = options.Dt,
+            TurnPage = pages is null ? null : pages.TurnPage,
         });
     }
     session.Shutdown();
@@ -56,10 +68,7 @@ internal static class HeadlessHost
         {
             bool more = loop.Frame(dt);
             if (!more) return;
-            if (loop.Script is { Finished: true } && !HasFrameLimit(loop)) return;
-            if (loop.Script is null && !HasFrameLimit(loop)) return;
+            if (!loop.HasFrameLimit && loop.Script is not { Finished: false }) return;
         }
     }
-
-    private static bool HasFrameLimit(IGameLoop loop) => loop is GameSession { HasFrameLimit: true };
 }

@@ -244,3 +244,26 @@ public static class RepoPaths
 
     private static string ThisFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
 }
+
+public sealed class SyncedDurableWriteTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-synced-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void ASettingsFlushThroughTheFolderSyncReplacesTheFileAndLeavesNoTemporary()
+    {
+        var log = new FlashCut.Engine.Log(toStderr: false);
+        var store = new FlashCut.Engine.SettingsStore(_dir, log, new SyncedDurableWrite());
+        store.SetInt("CurrentLevelNum", 4);
+        store.Flush();
+        store.SetString("Language", "english");
+        store.Flush();
+        var reopened = new FlashCut.Engine.SettingsStore(_dir, log);
+        Assert.Equal(4, reopened.GetInt("CurrentLevelNum"));
+        Assert.Equal("english", reopened.GetString("Language"));
+        Assert.Equal([Path.Combine(_dir, FlashCut.Engine.SettingsStore.FileName)], Directory.GetFiles(_dir));
+        Assert.Empty(log.Entries);
+    }
+}

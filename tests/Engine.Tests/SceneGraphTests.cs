@@ -94,4 +94,41 @@ public class SceneGraphTests
         Assert.Equal(5, a.Range(5, 5));
         Assert.Equal(1f, new GameRandom(1).Range(1f, 1f));
     }
+
+    [Fact]
+    public void TheCurrentWorldIsTheOneMadeOrSteppedOnThisThreadAndNeverLeaksBack()
+    {
+        var here = new TestWorld();
+        World? seenThere = null;
+        World? madeThere = null;
+        var thread = new Thread(() =>
+        {
+            madeThere = new World(new WorldOptions { Log = new Log(toStderr: false) });
+            seenThere = World.Current;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Same(madeThere, seenThere);
+        Assert.Same(here.World, World.Current);
+
+        var other = new TestWorld();
+        Assert.Same(other.World, World.Current);
+        here.Step();
+        Assert.Same(here.World, World.Current);
+    }
+
+    [Fact]
+    public void ServiceSlotsBelongToTheirWorld()
+    {
+        var a = new World(new WorldOptions { Log = new Log(toStderr: false) });
+        var b = new World(new WorldOptions { Log = new Log(toStderr: false) });
+        var list = new List<int> { 1 };
+        Assert.Same(list, a.Services.GetOrAdd(() => list));
+        Assert.Null(b.Services.Get<List<int>>());
+        b.Services.Clear(list); // not b's value: nothing to clear
+        a.Services.Clear(new List<int>());
+        Assert.Same(list, a.Services.Get<List<int>>());
+        a.Services.Clear(list);
+        Assert.Null(a.Services.Get<List<int>>());
+    }
 }

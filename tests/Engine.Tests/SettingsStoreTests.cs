@@ -58,6 +58,12 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(aside, error, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Kills of the flush probe per run: a few dozen by default, the full two hundred when
+    /// FLASHCUT_LONG_TESTS is set (the CI script sets it).
+    /// </summary>
+    private static int KillRounds => Environment.GetEnvironmentVariable("FLASHCUT_LONG_TESTS") is { Length: > 0 } ? 200 : 25;
+
     [Fact]
     public void AKillAtAnyMomentLeavesTheOldOrTheNewFileNeverATornOne()
     {
@@ -65,8 +71,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(File.Exists(probe), $"probe not built at {probe}");
         var random = new Random(1234);
         int lastN = 0;
-        const int Kills = 200;
-        for (int kill = 0; kill < Kills; kill++)
+        int kills = KillRounds;
+        for (int kill = 0; kill < kills; kill++)
         {
             using var child = Process.Start(new ProcessStartInfo("dotnet", [probe, _dir])
             {

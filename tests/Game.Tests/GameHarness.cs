@@ -5,7 +5,7 @@ using FlashCut.Game;
 namespace FlashCut.Game.Tests;
 
 /// <summary>
-/// The real game in a headless world with a fixed frame time: fresh process state, the
+/// The real game in a headless world of its own with a fixed frame time: the
 /// committed assets, stored settings in memory (or in a given folder).
 /// </summary>
 public sealed class GameHarness : IDisposable
@@ -16,7 +16,6 @@ public sealed class GameHarness : IDisposable
 
     public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0)
     {
-        ProcessState.ResetAll();
         Log = new Log(toStderr: false);
         Settings = new SettingsStore(dataDir, Log);
         World = new World(new WorldOptions { Seed = seed, Log = Log, Settings = Settings, AssetRoot = RepoPaths.Assets });

@@ -89,6 +89,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void ASingletonWhoseConstructorFailsIsTriedAgainOnTheNextRead()
     {
+        _ = new World(new WorldOptions { Log = new Log(toStderr: false) });
         Fragile.Attempts = 0;
         // new T() in a generic reaches the constructor through reflection, which wraps what it throws.
         Exception e = Assert.ThrowsAny<Exception>(() => FragileSingleton.Instance);
@@ -96,5 +97,39 @@ public sealed class StartupTests : IDisposable
         Fragile made = FragileSingleton.Instance;
         Assert.Same(made, FragileSingleton.Instance);
         Assert.Equal(2, Fragile.Attempts);
+    }
+
+    [Fact]
+    public void TwoWorldsSideBySideKeepTheirOwnManagersHooksAndSnapshots()
+    {
+        using var a = new GameHarness(seed: 1);
+        using var b = new GameHarness(seed: 2);
+        a.Step();
+        GameMainManager progressA = GameMainManager.Instance;
+        progressA.IsLevel = false;
+        b.Step();
+        GameMainManager progressB = GameMainManager.Instance;
+        Assert.NotSame(progressA, progressB);
+        Assert.True(progressB.IsLevel);
+        Assert.NotSame(a.World.Services.Get<AudioManager>(), b.World.Services.Get<AudioManager>());
+        Assert.NotNull(a.World.ClickFeedback);
+        Assert.NotNull(b.World.ClickFeedback);
+
+        a.Step();
+        Assert.Same(progressA, GameMainManager.Instance);
+        Assert.Same(a.World.Services.Get<AudioManager>(), AudioManager.Instance);
+
+        // A match in one world gives its snapshot a match member; the menu world still has none.
+        MatchLaunch.PlayEndless(a.World);
+        a.StepUntil(() => a.World.SceneIndex == GameScenes.Match && GameManager.Instance is not null, max: 300);
+        string fileA = Path.Combine(_dir, "a.json"), fileB = Path.Combine(_dir, "b.json");
+        Snapshot.Write(a.World, fileA);
+        Snapshot.Write(b.World, fileB);
+        using var docA = System.Text.Json.JsonDocument.Parse(File.ReadAllText(fileA));
+        using var docB = System.Text.Json.JsonDocument.Parse(File.ReadAllText(fileB));
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, docA.RootElement.GetProperty("match").ValueKind);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, docB.RootElement.GetProperty("match").ValueKind);
+        b.Step();
+        Assert.Null(GameManager.Instance);
     }
 }

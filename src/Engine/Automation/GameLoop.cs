@@ -10,6 +10,9 @@ public interface IGameLoop
     /// <summary>The running script, if any; the window sets its screenshot hook.</summary>
     ScriptRunner? Script { get; }
 
+    /// <summary>True when the run ends at a frame limit; without one, a headless run ends with its script.</summary>
+    bool HasFrameLimit { get; }
+
     /// <summary>Runs one frame of <paramref name="realFrameTime"/> seconds; false once the run should stop (the frame limit was reached).</summary>
     bool Frame(float realFrameTime);
 

@@ -9,9 +9,6 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
 
-    /// <summary>Creates an object in the world's current scene, at the root.</summary>
-    public SceneObject(string name) : this(World.Current, name) { }
-
     public SceneObject(World world, string name)
     {
         World = world;

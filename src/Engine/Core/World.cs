@@ -19,7 +19,7 @@ namespace FlashCut.Engine;
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    private static readonly AsyncLocal<World?> s_current = new();
 
     private readonly List<SceneObject> _objects = [];
     private readonly List<Behaviour?> _behaviours = [];
@@ -46,13 +46,20 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Contacts = new ContactSystem();
         Ui = new UiInput(this);
-        _current = this;
+        s_current.Value = this;
     }
 
-    /// <summary>The world that scene code runs in. Set when a world is made; there is one per process in the game.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
+    /// <summary>
+    /// The world that scene code on this flow runs in: the one last made, stepped or made current
+    /// here. Each test, thread or task that drives its own world sees its own; the game has one.
+    /// </summary>
+    public static World Current => s_current.Value ?? throw new InvalidOperationException("No world is running on this thread.");
 
-    internal static bool HasCurrent => _current is not null;
+    /// <summary>The world's service slots: the game's managers and hooks, one of each per world.</summary>
+    public WorldServices Services { get; } = new();
+
+    /// <summary>Played on every click of a button or toggle; set by the game (a click sound), may stay null.</summary>
+    public Action? ClickFeedback { get; set; }
 
     public GameClock Clock { get; } = new();
     public Log Log { get; }
@@ -84,8 +91,8 @@ public sealed class World
     /// <summary>Every object in the world, including inactive ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    /// <summary>Makes this world the one that scene code runs in (tests that hold several worlds switch between them).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the one that scene code on this flow runs in (code that holds several worlds switches between them).</summary>
+    public void MakeCurrent() => s_current.Value = this;
 
     // ---- scenes --------------------------------------------------------------------------
 
@@ -101,6 +108,7 @@ public sealed class World
     /// <summary>Loads a scene at once; used for the first scene, before any frame runs.</summary>
     public void LoadSceneNow(int index)
     {
+        s_current.Value = this;
         _pendingScene = index;
         ApplyPendingScene();
     }
@@ -257,6 +265,8 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realFrameTime"/> seconds.</summary>
     public void Step(float realFrameTime)
     {
+        // Setting the same world again is free: no allocation on an ordinary frame.
+        s_current.Value = this;
         Pointer.BeginFrame(Clock.Paused);
         Ui.Dispatch();
 

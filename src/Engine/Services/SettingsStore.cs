@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -8,7 +7,8 @@ namespace FlashCut.Engine;
 /// <summary>
 /// The persistent key/value store of integers and strings, kept as one JSON object in
 /// "settings.json". Writes stay in memory until <see cref="Flush"/>, which replaces the file
-/// atomically: a crash at any moment leaves the old contents or the new ones, never a torn file.
+/// through the host's <see cref="IDurableWrite"/>: a crash at any moment leaves the old contents
+/// or the new ones, never a torn file.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -16,11 +16,16 @@ public sealed class SettingsStore
 
     private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
+    private readonly IDurableWrite _durable;
 
-    /// <summary>Opens the store in <paramref name="folder"/>, or a store that never touches disk when it is null.</summary>
-    public SettingsStore(string? folder, Log log)
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>, or a store that never touches disk when it is
+    /// null. Flushes go through <paramref name="durable"/> (by default the portable managed one).
+    /// </summary>
+    public SettingsStore(string? folder, Log log, IDurableWrite? durable = null)
     {
         _log = log;
+        _durable = durable ?? ManagedDurableWrite.Shared;
         Folder = folder;
         if (folder is not null) Load();
     }
@@ -47,15 +52,7 @@ public sealed class SettingsStore
         FlushCount++;
         if (FilePath is not string path) return;
         Directory.CreateDirectory(Folder!);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            byte[] bytes = Serialize();
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-        SyncFolder(Folder!);
+        _durable.Replace(path, Serialize());
     }
 
     /// <summary>The store's JSON text: one object, keys in ordinal order.</summary>
@@ -149,27 +146,5 @@ public sealed class SettingsStore
         {
             _log.Error($"Stored settings {path} could not be read ({problem}) nor moved to {aside} ({e.Message}); starting from empty settings.");
         }
-    }
-
-    // The rename is only durable once the folder entry itself reaches the disk.
-    private static void SyncFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = NativeFile.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        _ = NativeFile.fsync(fd);
-        _ = NativeFile.close(fd);
-    }
-
-    private static class NativeFile
-    {
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc")]
-        internal static extern int fsync(int fd);
-
-        [DllImport("libc")]
-        internal static extern int close(int fd);
     }
 }

@@ -106,9 +106,6 @@ public sealed class Button : UiElement
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
 
-    /// <summary>Played by the window on every click; set by the game (a click sound), may stay null.</summary>
-    public static Action? ClickFeedback { get; set; }
-
     public void AddListener(Action onClick) => _onClick.Add(onClick);
     public void RemoveAllListeners() => _onClick.Clear();
     public int ListenerCount => _onClick.Count;
@@ -129,7 +126,7 @@ public sealed class Button : UiElement
     {
         IsPressed = false;
         if (!inside) return;
-        ClickFeedback?.Invoke();
+        World.ClickFeedback?.Invoke();
         Click();
     }
 }
@@ -171,7 +168,7 @@ public sealed class Toggle : UiElement
     internal override void OnRelease(bool inside)
     {
         if (!inside) return;
-        Button.ClickFeedback?.Invoke();
+        World.ClickFeedback?.Invoke();
         IsOn = !IsOn;
     }
 }

@@ -36,8 +36,22 @@ public sealed class GameMainManager : Singleton<GameMainManager>
     private DateTime? _getStrengthTime;
     private TimeSpan _countdown;
 
-    public static event CountDownEventHandler? CountDownEvent;
-    public static event ChangeStrEventHandler? ChangeStrEvent;
+    private CountDownEventHandler? _countDownEvent;
+    private ChangeStrEventHandler? _changeStrEvent;
+
+    /// <summary>Raised on every change of <see cref="Countdown"/>; the handlers belong to the current world.</summary>
+    public static event CountDownEventHandler? CountDownEvent
+    {
+        add => Instance._countDownEvent += value;
+        remove => Instance._countDownEvent -= value;
+    }
+
+    /// <summary>Raised with the new energy after each spend or recovery; the handlers belong to the current world.</summary>
+    public static event ChangeStrEventHandler? ChangeStrEvent
+    {
+        add => Instance._changeStrEvent += value;
+        remove => Instance._changeStrEvent -= value;
+    }
 
     public GameMainManager()
     {
@@ -168,26 +182,20 @@ public sealed class GameMainManager : Singleton<GameMainManager>
         set
         {
             _countdown = value;
-            CountDownEvent?.Invoke();
+            _countDownEvent?.Invoke();
         }
     }
 
     public void DeleteStr()
     {
         Strength -= 1;
-        ChangeStrEvent?.Invoke(Strength);
+        _changeStrEvent?.Invoke(Strength);
     }
 
     public void AddStrByTime(int num)
     {
         int current = Strength;
         Strength = current + num <= StrengthMax ? current + num : StrengthMax;
-        ChangeStrEvent?.Invoke(Strength);
+        _changeStrEvent?.Invoke(Strength);
     }
-
-    static GameMainManager() => ProcessState.OnReset(static () =>
-    {
-        CountDownEvent = null;
-        ChangeStrEvent = null;
-    });
 }

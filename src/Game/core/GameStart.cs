@@ -8,18 +8,16 @@ namespace FlashCut.Game;
 /// </summary>
 public sealed class GameStart : Behaviour
 {
-    /// <summary>The first bootstrap of the process; never cleared.</summary>
-    public static GameStart? Instance;
+    /// <summary>The first bootstrap of the current world; never cleared.</summary>
+    public static GameStart? Instance => World.Current.Services.Get<GameStart>();
 
     private const int FirstStrength = 10;
 
-    static GameStart() => ProcessState.OnReset(static () => Instance = null);
-
     protected override void OnCreated()
     {
-        if (Instance is null || Instance.IsDestroyed)
+        if (World.Services.Get<GameStart>() is not { IsDestroyed: false })
         {
-            Instance = this;
+            World.Services.Set(this);
             World.KeepAcrossLoads(Owner);
             Log.Info("创建");
         }

@@ -3,29 +3,13 @@ using FlashCut.Engine;
 namespace FlashCut.Game;
 
 /// <summary>
-/// A process-wide plain object, made on first use and kept until the process ends. Each closed
-/// type has its own instance and its own lock; the lock only guards the first creation.
+/// A plain object made on first use and kept as long as its world: each closed type has one
+/// instance per world, held in the world's service slots, so two worlds never share one.
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-    private static T? _instance;
-    private static readonly object Sync = new();
-
-    static Singleton() => ProcessState.OnReset(static () => _instance = null);
-
-    public static T Instance
-    {
-        get
-        {
-            if (_instance is not null) return _instance;
-            lock (Sync)
-            {
-                // A constructor that throws leaves the slot empty; the next read tries again.
-                _instance ??= new T();
-            }
-            return _instance;
-        }
-    }
+    /// <summary>The instance of the current world, made on first use.</summary>
+    public static T Instance => World.Current.Services.GetOrAdd(static () => new T());
 }
 
 /// <summary>
@@ -37,49 +21,19 @@ public class MonoSingleton<T> : Behaviour where T : Behaviour, new()
 {
     public const string HolderName = "SingletonMono";
 
-    private static T? _instance;
-    private static SceneObject? _go;
-
-    static MonoSingleton() => ProcessState.OnReset(static () =>
-    {
-        _instance = null;
-        _go = null;
-    });
-
     public static T Instance
     {
         get
         {
-            if (_instance is not null && !_instance.IsDestroyed) return _instance;
             World world = World.Current;
-            _go = world.Find(HolderName) ?? new SceneObject(world, HolderName);
-            _instance = _go.AddComponent<T>();
-            return _instance;
+            if (world.Services.Get<T>() is { IsDestroyed: false } live) return live;
+            SceneObject holder = world.Find(HolderName) ?? new SceneObject(world, HolderName);
+            T made = holder.AddComponent<T>();
+            world.Services.Set(made);
+            return made;
         }
     }
 
-    /// <summary>Whether a live instance exists, without making one.</summary>
-    public static bool HasInstance => _instance is not null && !_instance.IsDestroyed;
-}
-
-/// <summary>
-/// Process-wide state that a test harness may clear between runs of a whole game in one process.
-/// The game itself never resets anything.
-/// </summary>
-internal static class ProcessState
-{
-    private static readonly List<Action> Resets = [];
-
-    internal static void OnReset(Action reset)
-    {
-        lock (Resets) Resets.Add(reset);
-    }
-
-    internal static void ResetAll()
-    {
-        lock (Resets)
-        {
-            foreach (Action reset in Resets) reset();
-        }
-    }
+    /// <summary>Whether a live instance exists in the current world, without making one.</summary>
+    public static bool HasInstance => World.Current.Services.Get<T>() is { IsDestroyed: false };
 }

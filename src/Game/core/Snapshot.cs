@@ -9,9 +9,6 @@ namespace FlashCut.Game;
 /// </summary>
 public static class Snapshot
 {
-    /// <summary>Writes the match member; null outside the game scene. Set by the match controller.</summary>
-    public static Action<Utf8JsonWriter>? WriteMatch { get; set; }
-
     public static void Write(World world, string file)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -45,7 +42,7 @@ public static class Snapshot
         w.WriteEndObject();
 
         w.WritePropertyName("match");
-        if (WriteMatch is not null && world.SceneIndex == GameScenes.Match) WriteMatch(w);
+        if (world.Services.Get<GameManager>() is { IsDestroyed: false } match && world.SceneIndex == GameScenes.Match) match.WriteSnapshot(w);
         else w.WriteNullValue();
 
         w.WriteStartArray("objects");

@@ -39,24 +39,20 @@ public sealed class EnemyCreateManager : Behaviour
     // logged again on every later step.
     private readonly bool[] _missingLogged = new bool[MaxLevel + 1];
 
-    private static EnemyCreateManager? _last;
-
     public int Level => _level;
 
     /// <summary>The scene's spawner, or null: the enemies' destruction hooks use it to keep the live counts.</summary>
     public static EnemyCreateManager? FindIn(World world)
     {
-        if (_last is { IsDestroyed: false } cached && cached.World == world) return cached;
-        _last = world.FindFirst<EnemyCreateManager>();
-        return _last;
+        if (world.Services.Get<EnemyCreateManager>() is { IsDestroyed: false } cached) return cached;
+        EnemyCreateManager? found = world.FindFirst<EnemyCreateManager>();
+        world.Services.Set(found);
+        return found;
     }
 
-    protected override void OnCreated() => _last = this;
+    protected override void OnCreated() => World.Services.Set(this);
 
-    protected override void OnDestroyed()
-    {
-        if (_last == this) _last = null;
-    }
+    protected override void OnDestroyed() => World.Services.Clear(this);
 
     protected override void OnStart()
     {

@@ -61,7 +61,8 @@ public sealed class GameManager : Behaviour
     public const string DrawObjectName = "trailrenderer";
     public const string FieldName = "Field";
 
-    public static GameManager? Instance;
+    /// <summary>The match controller of the current world's game scene, or null outside it.</summary>
+    public static GameManager? Instance => World.Current.Services.Get<GameManager>();
 
     public bool isMove;
     public bool isShared;
@@ -74,8 +75,6 @@ public sealed class GameManager : Behaviour
     public EventList ScoreEvent = new();
     private int _score;
     private int _maxKillNum;
-
-    static GameManager() => ProcessState.OnReset(static () => Instance = null);
 
     /// <summary>Aim of the match: 0 none, 1 score, 2 kill streak, 3 survival seconds.</summary>
     public int AimType => _aimType;
@@ -118,27 +117,20 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance != this)
+        GameManager? other = World.Services.Get<GameManager>();
+        if (other is not null && !other.IsDestroyed && other != this)
         {
             World.Destroy(Owner);
             return;
         }
-        Instance = this;
-        Snapshot.WriteMatch = WriteSnapshot;
+        World.Services.Set(this);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-            Snapshot.WriteMatch = null;
-        }
-    }
+    protected override void OnDestroyed() => World.Services.Clear(this);
 
     protected override void OnStart()
     {
-        if (Instance != this) return;
+        if (World.Services.Get<GameManager>() != this) return;
         state = StateWaiting;
         SetDrawActive(false);
         Clock.TimeScale = 0f;
@@ -311,7 +303,7 @@ public sealed class GameManager : Behaviour
         }
     }
 
-    private void WriteSnapshot(System.Text.Json.Utf8JsonWriter w)
+    internal void WriteSnapshot(System.Text.Json.Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteNumber("state", state);

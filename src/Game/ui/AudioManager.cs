@@ -18,28 +18,23 @@ public sealed class AudioManager : Behaviour
 
     public const string ClickClip = "Music/Click";
 
-    public static AudioManager? Instance;
+    /// <summary>The audio service of the current world, or null before the first scene builds one.</summary>
+    public static AudioManager? Instance => World.Current.Services.Get<AudioManager>();
 
     public SoundSource? audioBg;
     public SoundSource? audioClip;
 
     private SoundClip? _click;
 
-    static AudioManager() => ProcessState.OnReset(static () =>
-    {
-        Instance = null;
-        Button.ClickFeedback = null;
-    });
-
     protected override void OnCreated()
     {
-        if (Instance is null || Instance.IsDestroyed)
+        if (World.Services.Get<AudioManager>() is not { IsDestroyed: false })
         {
-            Instance = this;
+            World.Services.Set(this);
             World.KeepAcrossLoads(Owner);
             Log.Info("创建音乐控制器");
             _click = Assets.LoadClip(ClickClip);
-            Button.ClickFeedback = PlayClick;
+            World.ClickFeedback = PlayClick;
         }
         else
         {
@@ -50,9 +45,9 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Instance != this) return;
-        Instance = null;
-        Button.ClickFeedback = null;
+        if (World.Services.Get<AudioManager>() != this) return;
+        World.Services.Set<AudioManager>(null);
+        World.ClickFeedback = null;
     }
 
     private void PlayClick() => AudioClipPlay(_click);
