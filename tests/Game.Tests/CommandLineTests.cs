@@ -97,6 +97,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(match.GetProperty("score").GetInt32() >= 2, match.ToString());
         Assert.True(match.GetProperty("maxKillNum").GetInt32() >= 2, match.ToString());
         Assert.Equal(2, state.RootElement.GetProperty("progress").GetProperty("CurrentLevelNum").GetInt32());
+
+        // The dashes drained the gauge, which refills between them.
+        float power = state.RootElement.GetProperty("power").GetSingle();
+        Assert.InRange(power, 0.05f, 0.99f);
+        JsonElement[] objects = [.. state.RootElement.GetProperty("objects").EnumerateArray()];
+        JsonElement hero = Assert.Single(objects, o => o.GetProperty("path").GetString() == "Field/Player");
+        Assert.Equal(1, hero.GetProperty("health").GetInt32());
+        Assert.True(hero.GetProperty("box").GetProperty("enabled").GetBoolean());
+        Assert.Equal(1f, hero.GetProperty("color").GetProperty("a").GetSingle());
+        Assert.Equal(JsonValueKind.Null, Assert.Single(objects, o => o.GetProperty("path").GetString() == "Field").GetProperty("health").ValueKind);
+        // Chasers are drawn at a smaller scale and face the hero, who stands left of them at the end.
+        JsonElement chaser = objects.First(o => o.GetProperty("path").GetString() == "Field/Enemy_1(Clone)" && o.GetProperty("x").GetSingle() > hero.GetProperty("x").GetSingle() + 0.5f);
+        Assert.Equal(0.7f, chaser.GetProperty("scale").GetProperty("x").GetSingle(), 3);
+        Assert.Equal(1, chaser.GetProperty("health").GetInt32());
+        Assert.True(chaser.GetProperty("flip").GetProperty("x").GetBoolean());
+        JsonElement area = Assert.Single(objects, o => o.GetProperty("path").GetString() == "CreateEnemyArea");
+        Assert.False(area.GetProperty("box").GetProperty("enabled").GetBoolean());
+        Assert.Equal(5.6f, area.GetProperty("box").GetProperty("width").GetSingle(), 3);
     }
 
     [Fact]

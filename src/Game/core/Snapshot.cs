@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using FlashCut.Engine;
 
@@ -45,18 +46,16 @@ public static class Snapshot
         if (world.Services.Get<GameManager>() is { IsDestroyed: false } match && world.SceneIndex == GameScenes.Match) match.WriteSnapshot(w);
         else w.WriteNullValue();
 
+        // The HUD gauge of the match; null where there is none.
+        w.WritePropertyName("power");
+        if (world.SceneIndex == GameScenes.Match && world.FindFirst<HudManager>()?.powerSlider is Gauge power) w.WriteNumberValue(power.Value);
+        else w.WriteNullValue();
+
         w.WriteStartArray("objects");
         foreach (SceneObject obj in world.Objects)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            System.Numerics.Vector3 pos = obj.Transform.Position;
-            w.WriteStartObject();
-            w.WriteString("path", obj.Path);
-            w.WriteString("tag", obj.Tag);
-            w.WriteNumber("x", pos.X);
-            w.WriteNumber("y", pos.Y);
-            w.WriteNumber("z", pos.Z);
-            w.WriteEndObject();
+            WriteObject(w, obj);
         }
         w.WriteEndArray();
 
@@ -86,5 +85,79 @@ public static class Snapshot
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// One object: where it stands, how it is turned, scaled, mirrored and tinted, its contact
+    /// box, and a fighter's health. Members an object has no component for are null.
+    /// </summary>
+    private static void WriteObject(Utf8JsonWriter w, SceneObject obj)
+    {
+        Transform t = obj.Transform;
+        Vector3 pos = t.Position;
+        Vector3 scale = t.LossyScale;
+        w.WriteStartObject();
+        w.WriteString("path", obj.Path);
+        w.WriteString("tag", obj.Tag);
+        w.WriteNumber("x", pos.X);
+        w.WriteNumber("y", pos.Y);
+        w.WriteNumber("z", pos.Z);
+        w.WriteNumber("rotation", t.Rotation);
+        w.WriteStartObject("scale");
+        w.WriteNumber("x", scale.X);
+        w.WriteNumber("y", scale.Y);
+        w.WriteEndObject();
+
+        SpriteRenderer? sprite = obj.GetComponent<SpriteRenderer>();
+        w.WritePropertyName("flip");
+        if (sprite is null) w.WriteNullValue();
+        else
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("x", sprite.FlipX);
+            w.WriteBoolean("y", sprite.FlipY);
+            w.WriteEndObject();
+        }
+
+        w.WritePropertyName("color");
+        if (TintOf(obj, sprite) is Color c)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("r", c.R);
+            w.WriteNumber("g", c.G);
+            w.WriteNumber("b", c.B);
+            w.WriteNumber("a", c.A);
+            w.WriteEndObject();
+        }
+        else w.WriteNullValue();
+
+        BoxTrigger? box = obj.GetComponent<BoxTrigger>();
+        w.WritePropertyName("box");
+        if (box is null) w.WriteNullValue();
+        else
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("enabled", box.Enabled);
+            w.WriteNumber("width", box.Size.X);
+            w.WriteNumber("height", box.Size.Y);
+            w.WriteEndObject();
+        }
+
+        w.WritePropertyName("health");
+        if (obj.GetComponent<RoleManager>() is { } role) w.WriteNumberValue(role.HealthModel.Health);
+        else w.WriteNullValue();
+        w.WriteEndObject();
+    }
+
+    /// <summary>The colour the object is drawn with: its sprite's, else its UI picture's or text's.</summary>
+    private static Color? TintOf(SceneObject obj, SpriteRenderer? sprite)
+    {
+        if (sprite is not null) return sprite.Color;
+        if (obj.GetComponent<Image>() is { } image) return image.Color;
+        if (obj.GetComponent<RawImage>() is { } raw) return raw.Color;
+        if (obj.GetComponent<Button>() is { } button) return button.Color;
+        if (obj.GetComponent<Toggle>() is { } toggle) return toggle.Color;
+        if (obj.GetComponent<Label>() is { } label) return label.Color;
+        return null;
     }
 }
