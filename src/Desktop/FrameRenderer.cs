@@ -77,17 +77,17 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
                     {
                         AtlasRegion? region = atlas.Of(sr.Sprite);
                         if (region is null) continue;
-                        item = new DrawItem(sr.SortingOrder, sr.Blend, region.TextureId, 0, component);
+                        item = new DrawItem(sr.SortingOrder, sr.Blend, region.TextureId, PieceKind.Sprite, component);
                         break;
                     }
                     case LineRenderer { Enabled: true } lr when lr.Points.Count >= 2:
-                        item = new DrawItem(lr.SortingOrder, lr.Blend, atlas.White.TextureId, 1, component);
+                        item = new DrawItem(lr.SortingOrder, lr.Blend, atlas.White.TextureId, PieceKind.Line, component);
                         break;
                     case TrailRenderer { Enabled: true } tr when tr.Points.Count >= 2:
-                        item = new DrawItem(tr.SortingOrder, tr.Blend, atlas.White.TextureId, 2, component);
+                        item = new DrawItem(tr.SortingOrder, tr.Blend, atlas.White.TextureId, PieceKind.Trail, component);
                         break;
                     case PointLight { Enabled: true } pl when atlas.Glow is not null && pl.Intensity > 0:
-                        item = new DrawItem(pl.SortingOrder, Engine.BlendMode.Additive, atlas.Glow.TextureId, 3, component);
+                        item = new DrawItem(pl.SortingOrder, Engine.BlendMode.Additive, atlas.Glow.TextureId, PieceKind.Light, component);
                         break;
                     default:
                         continue;
@@ -106,10 +106,10 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             SetBlend(item.Blend == Engine.BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
             switch (item.Kind)
             {
-                case 0: DrawSprite((SpriteRenderer)item.Component, camera, ppu); break;
-                case 1: DrawLine((LineRenderer)item.Component, camera, ppu); break;
-                case 2: DrawTrail((TrailRenderer)item.Component, camera, ppu); break;
-                default: DrawLight((PointLight)item.Component, camera, ppu); break;
+                case PieceKind.Sprite: DrawSprite((SpriteRenderer)item.Component, camera, ppu); break;
+                case PieceKind.Line: DrawLine((LineRenderer)item.Component, camera, ppu); break;
+                case PieceKind.Trail: DrawTrail((TrailRenderer)item.Component, camera, ppu); break;
+                case PieceKind.Light: DrawLight((PointLight)item.Component, camera, ppu); break;
             }
             if (i % FlushEvery == FlushEvery - 1)
             {
@@ -483,7 +483,16 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
     /// <summary>Forgets the blend state (a new frame starts from raylib's default).</summary>
     public void BeginFrame() => _blend = RlBlend.Alpha;
 
-    private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, int Kind, Component Component);
+    /// <summary>Which renderer a world piece comes from, so the draw pass knows how to draw it.</summary>
+    private enum PieceKind
+    {
+        Sprite,
+        Line,
+        Trail,
+        Light,
+    }
+
+    private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, PieceKind Kind, Component Component);
 
     private const ulong SequenceMask = (1UL << 28) - 1;
 

@@ -60,13 +60,7 @@ public sealed class GameHarness : IDisposable
 
     // ---- pointer, in world coordinates on z = 0 ----
 
-    public Vector2 ToScreen(float x, float y)
-    {
-        Camera? cam = World.MainCamera;
-        if (cam is not null) return cam.WorldToScreen(new Vector3(x, y, 0));
-        const float ppu = Pointer.ReferenceHeight / 10f;
-        return new Vector2(Pointer.ReferenceWidth / 2 + x * ppu, Pointer.ReferenceHeight / 2 - y * ppu);
-    }
+    public Vector2 ToScreen(float x, float y) => Camera.WorldToScreen(World, new Vector3(x, y, 0));
 
     public void Press(float x, float y)
     {

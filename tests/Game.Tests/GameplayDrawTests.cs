@@ -7,21 +7,13 @@ namespace FlashCut.Game.Tests;
 /// <summary>Path capture under the power gauge, and the dash along the captured path.</summary>
 public sealed class GameplayDrawTests
 {
-    private static GameplayFixture Playing(GameHarness h, FieldSetup? setup = null)
-    {
-        GameplayFixture f = GameplayFixture.Open(h, setup);
-        h.Step();
-        Assert.Equal(GameManager.StateRunning, f.Manager.state);
-        return f;
-    }
-
     [Theory]
     [InlineData(1.5f, true)]
     [InlineData(1.6f, false)]
     public void APressStartsADrawOnlyWithinOneAndAHalfUnitsOfTheHero(float distance, bool starts)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         h.Press(distance, 0f);
         h.Step();
         Assert.Equal(starts, f.Draw.IsDraw);
@@ -36,7 +28,7 @@ public sealed class GameplayDrawTests
     {
         using var h = new GameHarness();
         // An area that ends half a unit right of the hero.
-        GameplayFixture f = Playing(h, new FieldSetup { Area = new Vector2(1f, 12f) });
+        GameplayFixture f = GameplayFixture.Playing(h, new FieldSetup { Area = new Vector2(1f, 12f) });
         h.Press(1f, 0f);
         h.Step();
         Assert.False(f.Draw.IsDraw);
@@ -47,7 +39,7 @@ public sealed class GameplayDrawTests
     public void PointsAreKeptOnlyOnceTheStrokeIsMoreThanAFifthOfAUnitFromTheLastOne()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         h.Press(0f, 0f);
         h.Step();
         h.Move(0.19f, 0f);
@@ -71,7 +63,7 @@ public sealed class GameplayDrawTests
     public void TheRibbonStartsAtThePressAndKeepsNothingOfTheLastStroke()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         TrailRenderer trail = f.Draw.GetComponent<TrailRenderer>()!;
         // A short dash ends before its ribbon has faded; the next press comes at once.
         f.Stroke(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(2f, 0f));
@@ -92,7 +84,7 @@ public sealed class GameplayDrawTests
     public void TheTimeScaleRunsSlowWhileDrawingThenFreezesForATenthOfARealSecondAtEachCut()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Place(GameplayFixture.ChaserPath, 2.5f, 0f);
         f.Place(GameplayFixture.ChaserPath, 5.5f, 0f);
         var scales = new List<float>();
@@ -128,7 +120,7 @@ public sealed class GameplayDrawTests
     public void TheDrawDrainsTheGaugeByScaledTimeAndNotWhileThePointerRestsOutsideTheField()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h, new FieldSetup { Area = new Vector2(6f, 12f) });
+        GameplayFixture f = GameplayFixture.Playing(h, new FieldSetup { Area = new Vector2(6f, 12f) });
         h.Press(0f, 0f);
         h.Step();
         // The press frame itself does not drain: the draw only begins there.
@@ -148,7 +140,7 @@ public sealed class GameplayDrawTests
     public void AnEmptyGaugeEndsTheDrawOnTheNextHeldFrameWithTheNoPowerToast()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Gauge.Value = 0f;
         h.Press(0f, 0f);
         h.Step();
@@ -170,7 +162,7 @@ public sealed class GameplayDrawTests
     public void TheDrawEndsOnceTheDrainReachesTheGaugeValueEvenAcrossALongFrame(float start, float dt)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Gauge.Value = start;
         h.Press(0f, 0f);
         h.Step(1, dt);
@@ -193,7 +185,7 @@ public sealed class GameplayDrawTests
     public void NoDrawStartsWhileADashIsUnderWay()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         h.Press(0f, 0f);
         h.Step();
         foreach (Vector2 p in GameplayFixture.Line(new Vector2(0.25f, 0f), 5f))
@@ -226,7 +218,7 @@ public sealed class GameplayDrawTests
     public void APressOnAButtonDoesNotStartADraw()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         Button button = UiBuild.Button(h.World, "Probe", h.Find("Canvas").Transform, 0f, 0f, "Art/UI/Button", "x");
         button.Transform.Position = new Vector3(h.ToScreen(0f, 0f), 0f);
         h.Step();
@@ -241,7 +233,7 @@ public sealed class GameplayDrawTests
     public void ATapDashesOverItsSinglePointAndAnEmptyPathStillEndsTheDash()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         int ends = 0;
         f.Manager.playerMoveEndEvent.AddListener(() => ends++);
         f.HeroPosition = new Vector3(0.3f, 0.2f, 0f);
@@ -268,7 +260,7 @@ public sealed class GameplayDrawTests
         for (int i = 0; i < 10; i++) Assert.Equal(expected[i], TrailRendererBehaviour.AfterImageSize(i, 10), 5);
 
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         Vector2[] path = GameplayFixture.Line(Vector2.Zero, 2.25f);
         Assert.Equal(10, path.Length);
         f.Stroke(path);

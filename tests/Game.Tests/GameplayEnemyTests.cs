@@ -7,16 +7,6 @@ namespace FlashCut.Game.Tests;
 /// <summary>The caster and its missiles, and the charger's wind-up and lunge.</summary>
 public sealed class GameplayEnemyTests
 {
-    private const string DustPath = "Test/Dust";
-
-    private static GameplayFixture Playing(GameHarness h)
-    {
-        GameplayFixture f = GameplayFixture.Open(h);
-        h.World.Assets.RegisterTemplate(DustPath, w => new SceneObject(w, "Dust"));
-        h.Step();
-        return f;
-    }
-
     private static void Step(GameplayFixture f, float seconds) => f.H.Step((int)MathF.Round(seconds * 60f));
 
     [Theory]
@@ -26,7 +16,7 @@ public sealed class GameplayEnemyTests
     public void AMissileAimsOnceAtWhereTheHeroStoodAndFliesStraightOnAtFiveUnitsASecond(float x, float y, float angle)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         SceneObject missile = f.PlaceMissile(x, y);
         h.Step();
         Assert.Equal(angle, missile.Transform.LocalRotation, 3);
@@ -44,7 +34,7 @@ public sealed class GameplayEnemyTests
     public void AMissileHurtsTheStandingHeroAndFliesOnButHangsStillInADashAndAFreeze()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Hero.HealthModel.Health = 10;
         SceneObject missile = f.PlaceMissile(-1f, 0f);
         Step(f, 0.5f);
@@ -65,7 +55,7 @@ public sealed class GameplayEnemyTests
     public void AMissileFarOutsideTheFieldIsRemovedAndOneStillNearIsNot()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         // Turned half round first: aimed back at the hero it ends up flying away from him.
         SceneObject leaving = f.PlaceMissile(MagicMissile.FarOutside - 0.05f, 0f);
         leaving.Transform.LocalRotation = 180f;
@@ -79,7 +69,7 @@ public sealed class GameplayEnemyTests
     public void ACasterFacesTheHeroOnceAndFiresEveryThreeSecondsUntilItDies()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Hero.HealthModel.Health = 100;
         SceneObject caster = f.Place(GameplayFixture.CasterPath, 3f, 4f);
         h.Step();
@@ -102,7 +92,7 @@ public sealed class GameplayEnemyTests
     public void ACasterKilledInTheFrameItsTimerComesDueFiresNothing()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Hero.HealthModel.Health = 100;
         SceneObject caster = f.Place(GameplayFixture.CasterPath, 3f, 4f);
         h.Step();
@@ -120,7 +110,7 @@ public sealed class GameplayEnemyTests
     public void ANewChargerAttacksAtOnceOnlyWithTheHeroInsideEightUnits(float distance, bool attacks)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.HeroBox.Enabled = false;
         SceneObject charger = f.Place(GameplayFixture.ChargerPath, distance, 0f, standing: false);
         h.Step();
@@ -131,12 +121,12 @@ public sealed class GameplayEnemyTests
     public void TheLungeRunsTenUnitsAtTheHerosStartingSpotDroppingDustAndWaitsOutADash()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.HeroBox.Enabled = false;
         f.HeroPosition = new Vector3(3f, 4f, 0f);
         SceneObject charger = f.Place(GameplayFixture.ChargerPath, 0f, 0f, standing: false);
         Enemy3Manager brute = charger.GetComponent<Enemy3Manager>()!;
-        brute.enemyMove = h.World.Assets.LoadTemplate(DustPath);
+        brute.enemyMove = h.World.Assets.LoadTemplate(GameplayFixture.DustPath);
         h.Step();
         Assert.True(brute.IsAttacking);
         bool facing = charger.GetComponent<SpriteRenderer>()!.FlipX;
@@ -176,7 +166,7 @@ public sealed class GameplayEnemyTests
     public void AfterALungeTheNextWindUpWaitsMoreThanASecondEvenWithTheHeroInRange()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.HeroBox.Enabled = false;
         SceneObject charger = f.Place(GameplayFixture.ChargerPath, 0f, 3f);
         Enemy3Manager brute = charger.GetComponent<Enemy3Manager>()!;
@@ -192,7 +182,7 @@ public sealed class GameplayEnemyTests
     public void EveryLungeWindsUpAndRunsItsWholeLengthNotOnlyTheFirst()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.HeroBox.Enabled = false;
         f.HeroPosition = new Vector3(0f, 3f, 0f);
         SceneObject charger = f.Place(GameplayFixture.ChargerPath, 0f, 0f);
@@ -215,7 +205,7 @@ public sealed class GameplayEnemyTests
     public void AWindUpWithTheHeroOnTheChargerEndsOnTheFirstLungeStepWithoutMoving()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.HeroBox.Enabled = false;
         SceneObject charger = f.Place(GameplayFixture.ChargerPath, 0f, 0f);
         Enemy3Manager brute = charger.GetComponent<Enemy3Manager>()!;
@@ -235,7 +225,7 @@ public sealed class GameplayEnemyTests
     public void AChaserWalksStraightAtTheHeroFacingHimAndHoldsStillInADash()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.HeroBox.Enabled = false;
         SceneObject chaser = f.Place(GameplayFixture.ChaserPath, 10f, 0f, standing: false);
         h.Step(1, 0.02f);

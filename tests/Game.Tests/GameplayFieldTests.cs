@@ -6,13 +6,6 @@ namespace FlashCut.Game.Tests;
 /// <summary>The HUD's gauge refill and clock, the camera's width rule and the blue light's flicker.</summary>
 public sealed class GameplayFieldTests
 {
-    private static GameplayFixture Playing(GameHarness h)
-    {
-        GameplayFixture f = GameplayFixture.Open(h);
-        h.Step();
-        return f;
-    }
-
     [Theory]
     // One physics step a frame: 600 steps at the normal rate make half a gauge, 400 with the bonus a full one.
     [InlineData(HudManager.DefaultPowerSpeed, 600, 0.5f)]
@@ -21,7 +14,7 @@ public sealed class GameplayFieldTests
     public void TheGaugeRefillsByItsRateEachPhysicsStepUpToItsMaximum(float rate, int steps, float expected)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Hud.powerSpeed = rate;
         f.Gauge.Value = 0f;
         h.Step(steps, GameClock.FixedStep);
@@ -32,7 +25,7 @@ public sealed class GameplayFieldTests
     public void NoRefillDuringADashADrawAFreezeOrOutsidePlay()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Gauge.Value = 0.5f;
         f.Manager.isMove = true;
         h.Step(50, GameClock.FixedStep);
@@ -55,7 +48,7 @@ public sealed class GameplayFieldTests
     public void TheTimeLineShowsWholeSecondsOfRunningTime()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         Label time = h.Find("Canvas/HUD/TimeText").GetComponent<Label>()!;
         h.Step(29, 0.1f);
         Assert.Equal("时间：2", time.Text);
@@ -74,7 +67,7 @@ public sealed class GameplayFieldTests
     public void TheCameraWidensOnlyScreensNarrowerThanFiveUnits(float width, float height, float size)
     {
         using var h = new GameHarness();
-        Playing(h);
+        GameplayFixture.Playing(h);
         var obj = new SceneObject(h.World, "ProbeCamera");
         Camera camera = obj.AddComponent<Camera>();
         obj.AddComponent<CameraAdapter>(c =>
@@ -91,7 +84,7 @@ public sealed class GameplayFieldTests
     public void TheBlueLightFlickersTenTimesASecondOfGameTimeForFiveSecondsThenHolds()
     {
         using var h = new GameHarness();
-        Playing(h);
+        GameplayFixture.Playing(h);
         var obj = new SceneObject(h.World, "BlueLight");
         PointLight light = obj.AddComponent<PointLight>();
         obj.AddComponent<BlueLightFlicker>();
@@ -110,7 +103,7 @@ public sealed class GameplayFieldTests
 
         // The twinkle leaves the game's random source alone: a seeded match spawns the same with it.
         using var without = new GameHarness();
-        Playing(without);
+        GameplayFixture.Playing(without);
         without.Step(60 * 8);
         Assert.Equal(without.World.Random.NextUInt(), h.World.Random.NextUInt());
     }

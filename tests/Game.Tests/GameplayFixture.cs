@@ -65,6 +65,26 @@ internal sealed class GameplayFixture
         return f;
     }
 
+    /// <summary>
+    /// Opens the field and runs its first frame: the match is under way (in endless mode without
+    /// a pending offer it is running, which is checked here).
+    /// </summary>
+    public static GameplayFixture Playing(GameHarness h, FieldSetup? setup = null)
+    {
+        GameplayFixture f = Open(h, setup);
+        h.Step();
+        if (setup is null || (!setup.LevelMode && !setup.OfferPending)) Assert.Equal(GameManager.StateRunning, f.Manager.state);
+        return f;
+    }
+
+    /// <summary>Standing chasers in a row to the right of the hero, who is put back at the origin, cut by one stroke along them.</summary>
+    public void DashThrough(int enemies)
+    {
+        HeroPosition = Vector3.Zero;
+        for (int i = 0; i < enemies; i++) Place(ChaserPath, 2f + 0.5f * i, 0f);
+        Stroke(Line(Vector2.Zero, 2f + 0.5f * enemies + 1f));
+    }
+
     private void Build(World w, FieldSetup setup)
     {
         var camera = new SceneObject(w, "Main Camera");
@@ -136,9 +156,13 @@ internal sealed class GameplayFixture
     public const string ChargerPath = EnemyCreateManager.Enemy3Path;
     public const string MissilePath = Enemy2Manager.MissilePath;
 
+    /// <summary>A bare object to stand in for an effect a test counts (the charger's dust).</summary>
+    public const string DustPath = "Test/Dust";
+
     private static void RegisterTemplates(World world)
     {
         Assets a = world.Assets;
+        a.RegisterTemplate(DustPath, w => new SceneObject(w, "Dust"));
         a.RegisterTemplate(ChaserPath, w => Enemy<Enemy1Manager>(w, "Enemy_1", walks: true));
         a.RegisterTemplate(CasterPath, w => Enemy<Enemy2Manager>(w, "Enemy_2", walks: false));
         a.RegisterTemplate(ChargerPath, w => Enemy<Enemy3Manager>(w, "Enemy_3", walks: true));

@@ -7,20 +7,6 @@ namespace FlashCut.Game.Tests;
 /// <summary>The hero: marking and cutting in a dash, the streak score, damage, death and revive.</summary>
 public sealed class GameplayHeroTests
 {
-    private static GameplayFixture Playing(GameHarness h, FieldSetup? setup = null)
-    {
-        GameplayFixture f = GameplayFixture.Open(h, setup);
-        h.Step();
-        return f;
-    }
-
-    /// <summary>Standing enemies in a row to the hero's right, cut by one stroke along them.</summary>
-    private static void DashThrough(GameplayFixture f, int enemies)
-    {
-        for (int i = 0; i < enemies; i++) f.Place(GameplayFixture.ChaserPath, 2f + 0.5f * i, 0f);
-        f.Stroke(GameplayFixture.Line(Vector2.Zero, 2f + 0.5f * enemies + 1f));
-    }
-
     [Theory]
     [InlineData(0, null, 0)]
     [InlineData(1, null, 1)]
@@ -32,8 +18,8 @@ public sealed class GameplayHeroTests
     public void ADashScoresItsStreakAndAnnouncesItFromTwoKillsOn(int kills, string? toast, int points)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
-        DashThrough(f, kills);
+        GameplayFixture f = GameplayFixture.Playing(h);
+        f.DashThrough(kills);
         h.Step();
 
         Assert.Equal(points, f.Manager.Score);
@@ -57,7 +43,7 @@ public sealed class GameplayHeroTests
     public void AMarkedEnemyTurnsGreyStopsTouchingAndCountsOnceThoughTheDashCrossesItAgain()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         SceneObject enemy = f.Place(GameplayFixture.ChaserPath, 2f, 0f);
         bool checkedMark = false;
         f.Manager.playerMoveEndEvent.AddListener(() =>
@@ -78,11 +64,11 @@ public sealed class GameplayHeroTests
     public void TheBestStreakOnlyGrows()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         int[] streaks = [4, 2, 3];
         foreach (int k in streaks)
         {
-            DashThrough(f, k);
+            f.DashThrough(k);
             f.HeroPosition = Vector3.Zero;
         }
         Assert.Equal(4, f.Manager.MaxKillNum);
@@ -93,7 +79,7 @@ public sealed class GameplayHeroTests
     public void AMissileCutDuringADashEndsWithoutScoringOrCounting()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         SceneObject missile = f.PlaceMissile(3f, 0.4f);
         f.Place(GameplayFixture.ChaserPath, 4.5f, 0f);
         f.Place(GameplayFixture.ChaserPath, 5f, 0f);
@@ -113,7 +99,7 @@ public sealed class GameplayHeroTests
     public void TheHeroFacesTheStartOfHisDraw(float x, float y, bool flipped)
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         h.Press(x, y);
         h.Step();
         Assert.True(f.Draw.IsDraw);
@@ -125,7 +111,7 @@ public sealed class GameplayHeroTests
     public void TwoTouchesInOneStepKillTheHeroOnceAndTheReviveBringsHimBackToFullHealth()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Place(GameplayFixture.ChaserPath, 0.2f, 0f);
         f.Place(GameplayFixture.ChaserPath, -0.2f, 0f);
         h.Step();
@@ -154,7 +140,7 @@ public sealed class GameplayHeroTests
     public void DamageThatTakesHealthBelowZeroAtOnceStillKills()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Hero.TakeDamage(2);
         f.Hero.TakeDamage(1);
         Assert.True(f.Hero.IsDead);
@@ -166,7 +152,7 @@ public sealed class GameplayHeroTests
     public void AnEnemyTouchingTheStandingHeroHurtsHimOnlyWhenTheTouchBegins()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         SceneObject enemy = f.Place(GameplayFixture.ChaserPath, 3f, 0f);
         f.HeroBox.Enabled = true;
         // A hero who cannot die here: health far above one, so each hurt shows as one point less.

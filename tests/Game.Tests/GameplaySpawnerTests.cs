@@ -11,11 +11,10 @@ public sealed class GameplaySpawnerTests
     private const string Caster = "Enemy_2(Clone)";
     private const string Charger = "Enemy_3(Clone)";
 
-    private static GameplayFixture Playing(GameHarness h, FieldSetup? setup = null)
+    /// <summary>A running match with the spawner, which nothing may end: the hero cannot be touched.</summary>
+    private static GameplayFixture Spawning(GameHarness h, FieldSetup? setup = null)
     {
-        GameplayFixture f = GameplayFixture.Open(h, (setup ?? new FieldSetup()) with { Spawner = true });
-        h.Step();
-        // Nothing may end this match: the hero cannot be touched.
+        GameplayFixture f = GameplayFixture.Playing(h, (setup ?? new FieldSetup()) with { Spawner = true });
         f.HeroBox.Enabled = false;
         return f;
     }
@@ -37,7 +36,7 @@ public sealed class GameplaySpawnerTests
     public void TheFirstChaserComesAtOnceCastersFromEightSecondsAndChargersFromSixteen()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = Spawning(h);
         Assert.Equal(1, f.Alive(Chaser));
         RunUntil(h, 0.95, GameHarness.Dt);
         Assert.Equal(1, f.Alive(Chaser));
@@ -59,7 +58,7 @@ public sealed class GameplaySpawnerTests
     public void EachKindStopsOneAboveItsCapAndSpawnsAgainOnceOneDies()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = Spawning(h);
         EnemyCreateManager s = f.Spawner!;
         s.enemy1.MaxNum = 3;
         int mostCasters = 0, mostChargers = 0, mostChasers = 0;
@@ -88,7 +87,7 @@ public sealed class GameplaySpawnerTests
     public void DifficultyClimbsOneStepPerIntervalToThirteenAndStaysThere()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h, new FieldSetup { LevelUpCd = 1 });
+        GameplayFixture f = Spawning(h, new FieldSetup { LevelUpCd = 1 });
         EnemyCreateManager s = f.Spawner!;
         RunUntil(h, 1.05);
         Assert.Equal(2, s.Level);
@@ -112,7 +111,7 @@ public sealed class GameplaySpawnerTests
     public void NoDifficultyStepsWithoutAnInterval()
     {
         using var h = new GameHarness();
-        GameplayFixture f = Playing(h, new FieldSetup { LevelUpCd = 0 });
+        GameplayFixture f = Spawning(h, new FieldSetup { LevelUpCd = 0 });
         RunUntil(h, 20);
         Assert.Equal(1, f.Spawner!.Level);
         Assert.Equal(1f, f.Spawner.enemy1.SpawnTime);
@@ -123,7 +122,7 @@ public sealed class GameplaySpawnerTests
     {
         const string OnlyLevelTwo = """[{ "id": 2, "type01SpawnTime": 0.5, "type03SpawnTime": 0.5, "type02MaxNum": 3 }]""";
         using var h = new GameHarness(beforeStart: w => w.Assets.OverrideText(DifficultyDataManager.Path, OnlyLevelTwo));
-        GameplayFixture f = Playing(h, new FieldSetup { LevelUpCd = 1 });
+        GameplayFixture f = Spawning(h, new FieldSetup { LevelUpCd = 1 });
         RunUntil(h, 20.05);
         EnemyCreateManager s = f.Spawner!;
         Assert.Equal(13, s.Level);
@@ -170,7 +169,7 @@ public sealed class GameplaySpawnerTests
     public void SpawnPositionsKeepAwayFromTheHeroAndTheNearEdge(int rule, float heroX, int safe, float low, float high, float nearest)
     {
         using var h = new GameHarness(seed: 11);
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = Spawning(h);
         EnemyCreateManager s = f.Spawner!;
         s.safeDistance = safe;
         f.HeroPosition = new Vector3(heroX, 0f, 0f);
@@ -189,7 +188,7 @@ public sealed class GameplaySpawnerTests
     public void AwayFromBothEdgesTheChaserRuleSpawnsOnEitherSideOfTheHero()
     {
         using var h = new GameHarness(seed: 5);
-        GameplayFixture f = Playing(h);
+        GameplayFixture f = Spawning(h);
         EnemyCreateManager s = f.Spawner!;
         f.HeroPosition = new Vector3(-10f, 0f, 0f);
         int left = 0, right = 0;

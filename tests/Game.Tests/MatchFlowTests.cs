@@ -28,20 +28,6 @@ public sealed class MatchFlowTests
         return f;
     }
 
-    private static GameplayFixture PlayingEndless(GameHarness h, FieldSetup? setup = null)
-    {
-        GameplayFixture f = GameplayFixture.Open(h, setup);
-        h.Step();
-        return f;
-    }
-
-    private static void DashThrough(GameplayFixture f, int enemies)
-    {
-        f.HeroPosition = Vector3.Zero;
-        for (int i = 0; i < enemies; i++) f.Place(GameplayFixture.ChaserPath, 2f + 0.5f * i, 0f);
-        f.Stroke(GameplayFixture.Line(Vector2.Zero, 2f + 0.5f * enemies + 1f));
-    }
-
     private static string LabelAt(GameHarness h, string path) => h.Find(path).GetComponent<Label>()!.Text;
 
     // ---- aims -----------------------------------------------------------------------------
@@ -54,7 +40,7 @@ public sealed class MatchFlowTests
         Assert.Equal("得分达到：100", LabelAt(h, "Canvas/HUD/AimText"));
         f.Manager.Score = 96;
         Assert.Null(f.Popup("WinPop(Clone)"));
-        DashThrough(f, 4);
+        f.DashThrough(4);
         Assert.Equal(104, f.Manager.Score);
         Assert.NotNull(f.Popup("WinPop(Clone)"));
         Assert.Equal("得分：104", LabelAt(h, "Canvas/HUD/Score"));
@@ -72,11 +58,11 @@ public sealed class MatchFlowTests
     {
         using GameHarness h = Game();
         GameplayFixture f = PlayingLevel(h, 3);
-        DashThrough(f, 3);
-        DashThrough(f, 3);
+        f.DashThrough(3);
+        f.DashThrough(3);
         Assert.Null(f.Popup("WinPop(Clone)"));
         Assert.Equal(3, f.Manager.MaxKillNum);
-        DashThrough(f, 5);
+        f.DashThrough(5);
         Assert.NotNull(f.Popup("WinPop(Clone)"));
         Assert.Equal(5, f.Manager.MaxKillNum);
     }
@@ -133,7 +119,7 @@ public sealed class MatchFlowTests
     public void EndlessModeStartsAtOnceWithNoAimAndItsClockNeverWins()
     {
         using var h = new GameHarness();
-        GameplayFixture f = PlayingEndless(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         Assert.Equal(GameManager.StateRunning, f.Manager.state);
         Assert.Equal(AimType.None, f.Manager.AimType);
         f.Manager.Score = 10_000;
@@ -214,7 +200,7 @@ public sealed class MatchFlowTests
     public void ToastsStandStillAtTimeScaleZeroAndLeaveInTheOrderShown()
     {
         using var h = new GameHarness();
-        GameplayFixture f = PlayingEndless(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         ToastManager.Instance.Show("a");
         h.Step(20);
         ToastManager.Instance.Show("b");
@@ -236,7 +222,7 @@ public sealed class MatchFlowTests
     public void TheReviveOfferRunsOnRealTimeAndLeadsToTheLosePopupWhenLeftAlone()
     {
         using var h = new GameHarness();
-        GameplayFixture f = PlayingEndless(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Manager.Score = 7;
         f.Hero.TakeDamage(1);
         double death = h.Clock.UnscaledTime;
@@ -275,7 +261,7 @@ public sealed class MatchFlowTests
     public void TheReviveClearsEveryEnemyAndMissileAndPlayGoesOnWithTheScoreKept()
     {
         using var h = new GameHarness();
-        GameplayFixture f = PlayingEndless(h, new FieldSetup { Spawner = true });
+        GameplayFixture f = GameplayFixture.Playing(h, new FieldSetup { Spawner = true });
         f.HeroBox.Enabled = false;
         while (h.Clock.Time < 22) h.Step(1, 1f / 30f);
         f.Manager.Score = 12;
@@ -314,7 +300,7 @@ public sealed class MatchFlowTests
     public void ASecondDeathGoesStraightToTheLosePopup()
     {
         using var h = new GameHarness();
-        GameplayFixture f = PlayingEndless(h);
+        GameplayFixture f = GameplayFixture.Playing(h);
         f.Hero.TakeDamage(1);
         h.StepUntil(() => f.Popup("SharePop(Clone)") is not null, max: 200);
         h.Click("Canvas/Pop/SharePop(Clone)/btn");

@@ -262,14 +262,7 @@ public sealed class ScriptRunner
 
     private string Resolve(string file) => Path.IsPathRooted(file) ? file : Path.Combine(_baseFolder, file);
 
-    private Vector2 WorldToScreen(float x, float y)
-    {
-        Camera? camera = _world.MainCamera;
-        if (camera is not null && !camera.IsDestroyed) return camera.WorldToScreen(new Vector3(x, y, 0));
-        // Without a camera: the default view, 5 units above and below the origin.
-        const float ppu = Pointer.ReferenceHeight / 10f;
-        return new Vector2(Pointer.ReferenceWidth / 2 + x * ppu, Pointer.ReferenceHeight / 2 - y * ppu);
-    }
+    private Vector2 WorldToScreen(float x, float y) => Camera.WorldToScreen(_world, new Vector3(x, y, 0));
 
     private static ScriptStepException Fail(ScriptCommand c, string message) => new($"script line {c.Line} (\"{c.Text}\"): {message}");
 }

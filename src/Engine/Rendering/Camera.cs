@@ -36,6 +36,18 @@ public sealed class Camera : Component, ITrackedComponent
             Pointer.ReferenceHeight / 2f - (world.Y - c.Y) * PixelsPerUnit);
     }
 
+    /// <summary>
+    /// The reference-screen pixel of a world point as <paramref name="world"/>'s main camera shows
+    /// it; without a live camera, as the default view shows it (5 units above and below the origin).
+    /// </summary>
+    public static Vector2 WorldToScreen(World world, Vector3 point)
+    {
+        Camera? camera = world.MainCamera;
+        if (camera is not null && !camera.IsDestroyed) return camera.WorldToScreen(point);
+        const float ppu = Pointer.ReferenceHeight / 10f;
+        return new Vector2(Pointer.ReferenceWidth / 2 + point.X * ppu, Pointer.ReferenceHeight / 2 - point.Y * ppu);
+    }
+
     void ITrackedComponent.Attach(World world) => world.MainCamera ??= this;
 
     void ITrackedComponent.Detach(World world)

@@ -29,10 +29,10 @@ public sealed class GameMainManager : Singleton<GameMainManager>
     public int StrengthMax;
     public int StrengthRecoverSecond;
 
-    private int _maxLevelNum;
-    private int _currentLevelNum;
-    private int _isPass;
-    private int _strength;
+    private readonly StoredInt _maxLevelNum = new(SettingKeys.MaxLevelNum, cached: true);
+    private readonly StoredInt _currentLevelNum = new(SettingKeys.CurrentLevelNum, cached: true);
+    private readonly StoredInt _isPass = new(SettingKeys.IsPass, cached: false);
+    private readonly StoredInt _strength = new(SettingKeys.Strength, cached: false);
     private DateTime? _getStrengthTime;
     private TimeSpan _countdown;
 
@@ -65,16 +65,10 @@ public sealed class GameMainManager : Singleton<GameMainManager>
     /// <summary>The level the player is on. Cached after the first read: later writes behind the store's back are not seen.</summary>
     public int CurrentLevelNum
     {
-        get
-        {
-            if (_currentLevelNum > 0) return _currentLevelNum;
-            _currentLevelNum = Settings.GetInt(SettingKeys.CurrentLevelNum);
-            return _currentLevelNum;
-        }
+        get => _currentLevelNum.Read(Settings);
         set
         {
-            _currentLevelNum = value;
-            Settings.SetInt(SettingKeys.CurrentLevelNum, value);
+            _currentLevelNum.Set(Settings, value);
             if (MaxLevelNum < CurrentLevelNum) MaxLevelNum = CurrentLevelNum;
             Settings.Flush();
         }
@@ -83,34 +77,15 @@ public sealed class GameMainManager : Singleton<GameMainManager>
     /// <summary>The highest level reached; level n is open when n ≤ this value.</summary>
     public int MaxLevelNum
     {
-        get
-        {
-            if (_maxLevelNum > 0) return _maxLevelNum;
-            _maxLevelNum = Settings.GetInt(SettingKeys.MaxLevelNum);
-            return _maxLevelNum;
-        }
-        set
-        {
-            _maxLevelNum = value;
-            Settings.SetInt(SettingKeys.MaxLevelNum, value);
-            Settings.Flush();
-        }
+        get => _maxLevelNum.Read(Settings);
+        set => _maxLevelNum.Write(Settings, value);
     }
 
     /// <summary>1 once every level has been passed, 2 before; read from stored settings every time.</summary>
     public int IsPass
     {
-        get
-        {
-            _isPass = Settings.GetInt(SettingKeys.IsPass);
-            return _isPass;
-        }
-        set
-        {
-            _isPass = value;
-            Settings.SetInt(SettingKeys.IsPass, value);
-            Settings.Flush();
-        }
+        get => _isPass.Read(Settings);
+        set => _isPass.Write(Settings, value);
     }
 
     /// <summary>Moves the player to level <paramref name="num"/>; a level past the last row marks the game as passed.</summary>
@@ -128,9 +103,9 @@ public sealed class GameMainManager : Singleton<GameMainManager>
     }
 
     /// <summary>The level value without filling the cache (snapshots must not change what later reads see).</summary>
-    internal int PeekCurrentLevelNum() => _currentLevelNum > 0 ? _currentLevelNum : Settings.GetInt(SettingKeys.CurrentLevelNum);
+    internal int PeekCurrentLevelNum() => _currentLevelNum.Peek(Settings);
 
-    internal int PeekMaxLevelNum() => _maxLevelNum > 0 ? _maxLevelNum : Settings.GetInt(SettingKeys.MaxLevelNum);
+    internal int PeekMaxLevelNum() => _maxLevelNum.Peek(Settings);
 
     // ---- energy ----------------------------------------------------------------------------
 
@@ -139,22 +114,12 @@ public sealed class GameMainManager : Singleton<GameMainManager>
     {
         get
         {
-            int stored = Settings.GetInt(SettingKeys.Strength);
-            if (stored != 0)
-            {
-                _strength = stored;
-                return _strength;
-            }
-            _strength = 5;
+            int stored = _strength.Read(Settings);
+            if (stored != 0) return stored;
             Log.Info("第一次进游戏");
-            return _strength;
+            return 5;
         }
-        set
-        {
-            _strength = value;
-            Settings.SetInt(SettingKeys.Strength, value);
-            Settings.Flush();
-        }
+        set => _strength.Write(Settings, value);
     }
 
     /// <summary>Reference time of the energy recovery; stored as the culture's general date-time text, without a flush.</summary>

@@ -34,36 +34,65 @@ public static class AimType
     public const int Survive = 3;
 }
 
-/// <summary>The level table, "Jsons/Level": one row per level, in file order.</summary>
-public sealed class LevelDataManager : Singleton<LevelDataManager>
+/// <summary>
+/// A table resource read into a list of rows, one per element of its JSON array, in file order.
+/// Each table names its resource, its list and how one element becomes a row.
+/// </summary>
+public abstract class TableManager<TSelf, TRow> : Singleton<TSelf> where TSelf : class, new()
 {
-    public const string Path = "Jsons/Level";
-
-    public List<LevelData> LevelDataList = [];
     private JsonNode? _data;
+
+    /// <summary>The resource path of the table.</summary>
+    protected abstract string TablePath { get; }
+
+    /// <summary>The table's list of rows.</summary>
+    protected abstract List<TRow> RowList { get; set; }
+
+    /// <summary>One row from one element of the array; absent or wrong-kind members read as defaults.</summary>
+    protected abstract TRow ReadRow(JsonNode? element);
 
     /// <summary>Replaces the rows with those of the resource; a missing or malformed text leaves the table empty.</summary>
     public void LoadJson()
     {
-        LevelDataList ??= [];
-        LevelDataList.Clear();
-        _data = AssistMethods.ReadData(Path);
+        RowList ??= [];
+        List<TRow> list = RowList;
+        list.Clear();
+        _data = AssistMethods.ReadData(TablePath);
         World.Current.Log.Info(AssistMethods.Describe(_data));
-        if (_data is not null) LoadData();
+        if (_data is null) return;
+        foreach (JsonNode? element in Rows(_data, TablePath)) list.Add(ReadRow(element));
     }
 
-    private void LoadData()
+    /// <summary>The elements of a table document; a document that is not an array has none (logged).</summary>
+    private static JsonArray Rows(JsonNode data, string path)
     {
-        foreach (JsonNode? element in Rows(_data!, Path))
-        {
-            LevelDataList.Add(new LevelData
-            {
-                id = AssistMethods.ReadInt(element, "id"),
-                aimType = AssistMethods.ReadInt(element, "aimType"),
-                aimNum = AssistMethods.ReadInt(element, "aimNum"),
-            });
-        }
+        if (data is JsonArray rows) return rows;
+        World.Current.Log.Error($"Table \"{path}\" is not a JSON array; no rows read.");
+        return [];
     }
+}
+
+/// <summary>The level table, "Jsons/Level": one row per level, in file order.</summary>
+public sealed class LevelDataManager : TableManager<LevelDataManager, LevelData>
+{
+    public const string Path = "Jsons/Level";
+
+    public List<LevelData> LevelDataList = [];
+
+    protected override string TablePath => Path;
+
+    protected override List<LevelData> RowList
+    {
+        get => LevelDataList;
+        set => LevelDataList = value;
+    }
+
+    protected override LevelData ReadRow(JsonNode? element) => new()
+    {
+        id = AssistMethods.ReadInt(element, "id"),
+        aimType = AssistMethods.ReadInt(element, "aimType"),
+        aimNum = AssistMethods.ReadInt(element, "aimNum"),
+    };
 
     /// <summary>The row of level <paramref name="id"/>, or null.</summary>
     public LevelData? Find(int id)
@@ -74,45 +103,29 @@ public sealed class LevelDataManager : Singleton<LevelDataManager>
         }
         return null;
     }
-
-    /// <summary>The elements of a table document; a document that is not an array has none (logged).</summary>
-    internal static JsonArray Rows(JsonNode data, string path)
-    {
-        if (data is JsonArray rows) return rows;
-        World.Current.Log.Error($"Table \"{path}\" is not a JSON array; no rows read.");
-        return [];
-    }
 }
 
 /// <summary>The language table, "Jsons/Language": a text key with its Chinese and English texts.</summary>
-public sealed class LanguageDataManager : Singleton<LanguageDataManager>
+public sealed class LanguageDataManager : TableManager<LanguageDataManager, LanguageData>
 {
     public const string Path = "Jsons/Language";
 
     public List<LanguageData> languageDataList = [];
-    private JsonNode? _data;
 
-    public void LoadJson()
+    protected override string TablePath => Path;
+
+    protected override List<LanguageData> RowList
     {
-        languageDataList ??= [];
-        languageDataList.Clear();
-        _data = AssistMethods.ReadData(Path);
-        World.Current.Log.Info(AssistMethods.Describe(_data));
-        if (_data is not null) LoadData();
+        get => languageDataList;
+        set => languageDataList = value;
     }
 
-    private void LoadData()
+    protected override LanguageData ReadRow(JsonNode? element) => new()
     {
-        foreach (JsonNode? element in LevelDataManager.Rows(_data!, Path))
-        {
-            languageDataList.Add(new LanguageData
-            {
-                id = AssistMethods.ReadString(element, "id"),
-                chinese = AssistMethods.ReadString(element, "chinese"),
-                english = AssistMethods.ReadString(element, "english"),
-            });
-        }
-    }
+        id = AssistMethods.ReadString(element, "id"),
+        chinese = AssistMethods.ReadString(element, "chinese"),
+        english = AssistMethods.ReadString(element, "english"),
+    };
 
     /// <summary>The Chinese text of the first row with this id (exact, case-sensitive), or null.</summary>
     public string? GetChineseValue(string id) => FindRow(id)?.chinese;
@@ -130,35 +143,27 @@ public sealed class LanguageDataManager : Singleton<LanguageDataManager>
 }
 
 /// <summary>The difficulty table, "Jsons/Difficulty": spawn times and caster caps for levels 2 to 13.</summary>
-public sealed class DifficultyDataManager : Singleton<DifficultyDataManager>
+public sealed class DifficultyDataManager : TableManager<DifficultyDataManager, DifficultyData>
 {
     public const string Path = "Jsons/Difficulty";
 
     public List<DifficultyData> DifficultyDataList = [];
-    private JsonNode? _data;
 
-    public void LoadJson()
+    protected override string TablePath => Path;
+
+    protected override List<DifficultyData> RowList
     {
-        DifficultyDataList ??= [];
-        DifficultyDataList.Clear();
-        _data = AssistMethods.ReadData(Path);
-        World.Current.Log.Info(AssistMethods.Describe(_data));
-        if (_data is not null) LoadData();
+        get => DifficultyDataList;
+        set => DifficultyDataList = value;
     }
 
-    private void LoadData()
+    protected override DifficultyData ReadRow(JsonNode? element) => new()
     {
-        foreach (JsonNode? element in LevelDataManager.Rows(_data!, Path))
-        {
-            DifficultyDataList.Add(new DifficultyData
-            {
-                id = AssistMethods.ReadInt(element, "id"),
-                type01SpawnTime = AssistMethods.ReadDouble(element, "type01SpawnTime"),
-                type03SpawnTime = AssistMethods.ReadDouble(element, "type03SpawnTime"),
-                type02MaxNum = AssistMethods.ReadInt(element, "type02MaxNum"),
-            });
-        }
-    }
+        id = AssistMethods.ReadInt(element, "id"),
+        type01SpawnTime = AssistMethods.ReadDouble(element, "type01SpawnTime"),
+        type03SpawnTime = AssistMethods.ReadDouble(element, "type03SpawnTime"),
+        type02MaxNum = AssistMethods.ReadInt(element, "type02MaxNum"),
+    };
 
     /// <summary>The first row for difficulty level <paramref name="level"/>, or null.</summary>
     public DifficultyData? Find(int level)

@@ -56,9 +56,7 @@ public static class PopTemplates
         UiBuild.Picture(w, "Icon", root.Transform, 0f, -290f, "Art/UI/IconBolt", 150f, 150f);
         UiBuild.Text(w, "Info", root.Transform, 0f, -110f, UiText.Get("PowerUpInfo", "看一段视频，下一局能量恢复更快"), 50f, 760f, 160f);
         Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 40f, "10", 110f, 260f, 140f, UiBuild.Gold);
-        Button bonus = UiBuild.Button(w, "btn", root.Transform, 0f, 210f, "Art/UI/ButtonAd", UiText.Get("GetPowerUp", "领取加成"), fontSize: 54f);
-        bonus.Transform.Find("Label")!.LocalPosition = new System.Numerics.Vector3(40f, 0f, 0f);
-        Button start = UiBuild.Button(w, "startBtn", root.Transform, 0f, 400f, "Art/UI/Button", UiText.Get("StartPlain", "直接开始"));
+        (Button bonus, Button start) = OfferButtons(w, root.Transform, UiText.Get("GetPowerUp", "领取加成"), 54f, "startBtn", UiText.Get("StartPlain", "直接开始"));
         root.AddComponent<AdsPop>(p =>
         {
             p.btn = bonus.Owner;
@@ -66,6 +64,15 @@ public static class PopTemplates
             p.startBtn = start.Owner;
         });
         return root;
+    }
+
+    /// <summary>An offer's two buttons: the video button "btn" (its caption clear of the video mark) and the late button below it.</summary>
+    private static (Button Reward, Button Late) OfferButtons(World w, Transform root, string rewardCaption, float rewardFontSize, string lateName, string lateCaption)
+    {
+        Button reward = UiBuild.Button(w, "btn", root, 0f, 210f, "Art/UI/ButtonAd", rewardCaption, fontSize: rewardFontSize);
+        reward.Transform.Find("Label")!.LocalPosition = new System.Numerics.Vector3(40f, 0f, 0f);
+        Button late = UiBuild.Button(w, lateName, root, 0f, 400f, "Art/UI/Button", lateCaption);
+        return (reward, late);
     }
 
     private static SceneObject BuildWinPop(World w)
@@ -94,9 +101,7 @@ public static class PopTemplates
         (Label score, Label kill) = ResultLines(w, root.Transform, -190f);
         // Low enough to clear the best-streak line above it, high enough to clear the revive button.
         Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 35f, "10", 130f, 260f, 160f, UiBuild.Gold);
-        Button revive = UiBuild.Button(w, "btn", root.Transform, 0f, 210f, "Art/UI/ButtonAd", UiText.Get("Revive", "复活"), fontSize: 56f);
-        revive.Transform.Find("Label")!.LocalPosition = new System.Numerics.Vector3(40f, 0f, 0f);
-        Button skip = UiBuild.Button(w, "endBtn", root.Transform, 0f, 400f, "Art/UI/Button", UiText.Get("Skip", "跳过"));
+        (Button revive, Button skip) = OfferButtons(w, root.Transform, UiText.Get("Revive", "复活"), 56f, "endBtn", UiText.Get("Skip", "跳过"));
         root.AddComponent<SharePop>(p =>
         {
             p.btn = revive.Owner;

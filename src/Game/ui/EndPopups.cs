@@ -123,109 +123,35 @@ public sealed class LosePop : Behaviour
 /// The revive offer after the first death: a pulsing revive button, a decline button shown after
 /// 5 s, and a countdown from 10 that leads to the lose popup when it runs out.
 /// </summary>
-public sealed class SharePop : Behaviour
+public sealed class SharePop : OfferPop
 {
     public const double EndButtonDelay = 5.0;
 
-    public SceneObject? btn;
     public SceneObject? score;
     public SceneObject? kill;
-    public SceneObject? countdown;
     public SceneObject? endBtn;
-    private Label? _countdownText;
-    private float _time;
-    public int countdownTime = 10;
-    private bool _isAdsShow;
-    private bool _closed;
 
-    // Hidden as soon as the clone exists: the popup is drawn once before its first frame runs,
-    // and the decline button must not flash up (or take a press) in that frame.
-    protected override void OnCreated() => endBtn?.SetActive(false);
+    protected override double LateButtonDelay => EndButtonDelay;
+    protected override SceneObject? LateButton => endBtn;
 
-    protected override void OnStart()
+    protected override void Opened()
     {
-        endBtn?.GetComponent<Button>()?.AddListener(EndGame);
-        endBtn?.SetActive(false);
-        if (btn is not null) StartRoutine(OfferPulse.Run(this, btn));
-        btn?.GetComponent<Button>()?.AddListener(Share);
-        ShowTextInfo();
-        _countdownText = countdown?.GetComponent<Label>();
-        ShowCountdown();
+        MatchResult.Write(score, kill);
         MatchResult.SetEnded();
-        StartRoutine(ShowEndBtn());
     }
 
-    protected override void OnUpdate()
+    protected override void Rewarded()
     {
-        if (_closed) return;
-        _time += Clock.UnscaledDeltaTime;
-        if (_time >= 1f)
-        {
-            countdownTime -= 1;
-            ShowCountdown();
-            _time = 0f;
-        }
-        if (countdownTime == -1)
-        {
-            countdownTime = 0;
-            ShowCountdown();
-            if (!_isAdsShow)
-            {
-                World.FindFirst<UIManager>()?.LosePanelShow();
-                Close();
-            }
-        }
-    }
-
-    private IEnumerator<Wait> ShowEndBtn()
-    {
-        yield return Wait.RealSeconds(EndButtonDelay);
-        endBtn?.SetActive(true);
-    }
-
-    /// <summary>Holds the offer open past its countdown while a revive video plays; the video service sets it.</summary>
-    public void HoldForVideo(bool playing) => _isAdsShow = playing;
-
-    private void Share()
-    {
-        // No video service is wired yet: the revive is granted straight away.
-        Log.Info(OfferLog.NoVideo);
-        AdsReward();
-    }
-
-    public void AdsReward()
-    {
-        if (_closed) return;
         GameManager.Instance?.Restart();
         if (GameManager.Instance is not null) GameManager.Instance.state = GameManager.StateRunning;
         ToastManager.Instance.Show(UiText.Get("Revived", "成功复活！继续连杀！"));
-        Close();
     }
 
-    private void EndGame()
-    {
-        if (_closed) return;
-        Close();
-        World.FindFirst<UIManager>()?.LosePanelShow();
-    }
+    protected override void Declined() => ShowLose();
 
-    public void AdsSkip()
-    {
-        if (_closed) return;
-        World.FindFirst<UIManager>()?.LosePanelShow();
-        Close();
-    }
+    protected override void Skipped() => ShowLose();
 
-    private void Close()
-    {
-        _closed = true;
-        World.Destroy(Owner);
-    }
+    protected override void Expired() => ShowLose();
 
-    private void ShowTextInfo() => MatchResult.Write(score, kill);
-
-    private void ShowCountdown()
-    {
-        if (_countdownText is not null) _countdownText.Text = countdownTime.ToString(CultureInfo.InvariantCulture);
-    }
+    private void ShowLose() => World.FindFirst<UIManager>()?.LosePanelShow();
 }
