@@ -52,6 +52,9 @@ public sealed class GameManager : Behaviour
 
     private bool _heroDown;
 
+    /// <summary>The aim was reached: the match has its ending, and no death can follow it.</summary>
+    public bool IsWon => _winShown;
+
     public int Score
     {
         get => _score;
@@ -180,6 +183,9 @@ public sealed class GameManager : Behaviour
 
     public void PlayerDead()
     {
+        // A match has one ending, the first in frame order: a touch reported later in the
+        // winning frame (the contact pass runs after the aim test) must not open a second one.
+        if (_winShown) return;
         Log.Info("通知死亡，显示UI");
         _heroDown = true;
         Clock.TimeScale = 0f;

@@ -80,8 +80,9 @@ public sealed class PlayerManager : RoleManager, IContactListener
     public void TakeDamage(int damage)
     {
         // A hero already down takes no more damage: a second touch in the same step would
-        // otherwise push health further below zero and report the death twice.
-        if (_dead) return;
+        // otherwise push health further below zero and report the death twice. After a win the
+        // match is over and nothing can hurt him.
+        if (_dead || GameManager.Instance is { IsWon: true }) return;
         Model.DecreaseHealth(damage);
         HealthCheck();
     }
