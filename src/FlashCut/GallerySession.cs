@@ -8,7 +8,7 @@ public static class GallerySession
 {
     public static GalleryLoop Start(Options options)
     {
-        var log = new Log();
+        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         if (options.LogFile is not null) log.AddFile(options.LogFile);
         // The gallery stores nothing: its settings live in memory only.
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = new SettingsStore(null, log) });

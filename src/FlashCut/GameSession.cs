@@ -9,6 +9,9 @@ public sealed class GameSession : IGameLoop
 {
     public const string LogFileName = "flashcut.log";
 
+    /// <summary>The data folder's log starts afresh past this size, keeping the previous one as "flashcut.log.1".</summary>
+    public const long LogRotateBytes = 1 << 20;
+
     private readonly Options _options;
     private readonly FrameLimit _frameLimit;
 
@@ -30,34 +33,32 @@ public sealed class GameSession : IGameLoop
     /// </summary>
     public static GameSession Start(Options options)
     {
-        List<ScriptCommand>? commands = null;
+        IEnumerable<ScriptCommand>? commands = null;
         string scriptFolder = Environment.CurrentDirectory;
         if (options.Script is not null)
         {
-            string text;
             try
             {
-                text = File.ReadAllText(options.Script);
+                // Every line is checked now; the game then reads the file again as it runs.
+                using (var reader = new StreamReader(options.Script, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+                    ScriptParser.Check(reader, options.Script);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new UsageException($"cannot read script \"{options.Script}\": {e.Message}");
             }
-            try
-            {
-                commands = ScriptParser.Parse(text, options.Script);
-            }
             catch (ScriptSyntaxException e)
             {
                 throw new UsageException(e.Message);
             }
+            commands = ScriptParser.ReadFile(options.Script);
             scriptFolder = Path.GetDirectoryName(Path.GetFullPath(options.Script)) ?? scriptFolder;
         }
 
         string dataDir = options.DataDir ?? Options.DefaultDataDir();
         Directory.CreateDirectory(dataDir);
-        var log = new Log();
-        log.AddFile(Path.Combine(dataDir, LogFileName));
+        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        log.AddFile(Path.Combine(dataDir, LogFileName), LogRotateBytes);
         if (options.LogFile is not null) log.AddFile(options.LogFile);
         var settings = new SettingsStore(dataDir, log, new SyncedDurableWrite());
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings });

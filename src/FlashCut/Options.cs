@@ -20,6 +20,12 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool Gallery { get; private set; }
 
+    /// <summary>Print the flags and exit.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>The whole diagnostic log on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>The gallery page to open on (1 = the first).</summary>
     public int GalleryPage { get; private set; } = 1;
 
@@ -37,6 +43,8 @@ public sealed class Options
             string flag = args[i];
             switch (flag)
             {
+                case "--help" or "-h": o.Help = true; return o;
+                case "--verbose": o.Verbose = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--gallery": o.Gallery = true; break;
                 case "--endless": o.Endless = true; break;
@@ -65,7 +73,7 @@ public sealed class Options
                 case "--log": o.LogFile = Value(args, ref i); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
                 case "--gallery-page": o.GalleryPage = (int)ParseLong(flag, Value(args, ref i), min: 1); break;
-                default: throw new UsageException($"unknown flag \"{flag}\" (see README.md for the flags)");
+                default: throw new UsageException($"unknown flag \"{flag}\" (--help lists the flags)");
             }
         }
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
@@ -73,6 +81,31 @@ public sealed class Options
         if (o.Level is not null && o.Endless) throw new UsageException("--level and --endless exclude each other");
         return o;
     }
+
+    /// <summary>What --help prints: every flag with its value and meaning.</summary>
+    public const string HelpText = """
+        Usage: FlashCut [flags]
+
+          --headless            no window, no audio device
+          --frames N            stop after N frames, wherever a script is
+          --dt S                fixed frame time in seconds (headless default 1/60)
+          --seed N              seed of the game's random source
+          --data-dir DIR        folder of the stored settings and the log
+                                (default: the per-user data folder)
+          --script FILE         drive the game from a script
+          --dump FILE           write a state snapshot (JSON) at exit
+          --log FILE            also write the engine log to FILE
+          --verbose             show the whole log on the console, not only warnings and errors
+          --screenshot FILE     window only: save the last frame as PNG
+          --gallery             window only: show every asset and UI control on labelled pages
+          --gallery-page K      with --gallery: open on page K
+          --level N             start level N in level mode, skipping the menu
+          --endless             start endless mode, skipping the menu
+          --help, -h            print these flags and exit
+
+        Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths or a data folder in use,
+        3 a failed script step.
+        """;
 
     private static string Value(string[] args, ref int i)
     {

@@ -13,6 +13,11 @@ IPagedLoop? pages = null;
 try
 {
     options = Options.Parse(args);
+    if (options.Help)
+    {
+        Console.Out.WriteLine(Options.HelpText);
+        return 0;
+    }
     if (options.Gallery)
     {
         GalleryLoop gallery = GallerySession.Start(options);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace FlashCut.Game.Tests;
@@ -136,22 +135,7 @@ public sealed class CommandLineTests : IDisposable
 
     private static (int Code, string Stderr) Run(string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FlashCut.dll"));
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using Process process = Process.Start(start)!;
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within a minute");
-        }
-        return (process.ExitCode, stderr.Result);
+        GameProcess.Result r = GameProcess.Run(args);
+        return (r.Code, r.Stderr);
     }
 }

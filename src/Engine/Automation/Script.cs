@@ -13,11 +13,19 @@ public sealed class ScriptStepException(string message) : Exception(message);
 public sealed record ScriptCommand(int Line, string Verb, string[] Args, string Text);
 
 /// <summary>
-/// Reads automation scripts: one command a line, '#' starts a comment. Every line is checked
-/// before the game starts, so a typo is reported before anything runs.
+/// Reads automation scripts: one command a line, '#' starts a comment. Scripts are read as a
+/// stream, a line at a time, so their length costs no memory: <see cref="Check"/> reads every
+/// line before the game starts, so a typo is reported before anything runs, and
+/// <see cref="Read"/> then gives the commands one by one as the game reaches them.
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>Lines longer than this are refused; no command needs more than a few dozen characters.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>How much of a bad line an error message quotes.</summary>
+    public const int QuoteLength = 80;
+
     private static readonly Dictionary<string, (int Min, int Max)> Arity = new(StringComparer.Ordinal)
     {
         ["wait"] = (1, 1),
@@ -34,28 +42,95 @@ public static class ScriptParser
         ["screenshot"] = (1, 1),
     };
 
-    public static List<ScriptCommand> Parse(string text, string sourceName)
+    /// <summary>Every command of a script text, checked.</summary>
+    public static List<ScriptCommand> Parse(string text, string sourceName) => [.. Read(new StringReader(text), sourceName)];
+
+    /// <summary>Reads every line of a script, keeping none; throws at the first bad one.</summary>
+    public static int Check(TextReader reader, string sourceName)
     {
-        var commands = new List<ScriptCommand>();
-        string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i];
-            int hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            int space = line.IndexOf(' ', StringComparison.Ordinal);
-            string verb = space < 0 ? line : line[..space];
-            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
-            string where = $"{sourceName}:{i + 1}: \"{lines[i].Trim()}\"";
-            if (!Arity.TryGetValue(verb, out (int Min, int Max) arity)) throw new ScriptSyntaxException($"{where}: unknown command \"{verb}\"");
-            string[] args = SplitArgs(verb, rest);
-            if (args.Length < arity.Min || args.Length > arity.Max) throw new ScriptSyntaxException($"{where}: \"{verb}\" takes {Describe(arity)} argument(s), got {args.Length}");
-            CheckNumbers(verb, args, where);
-            commands.Add(new ScriptCommand(i + 1, verb, args, lines[i].Trim()));
-        }
+        int commands = 0;
+        foreach (ScriptCommand _ in Read(reader, sourceName)) commands++;
         return commands;
+    }
+
+    /// <summary>The commands of a script file as they are reached; the file stays open until the last one is read.</summary>
+    public static IEnumerable<ScriptCommand> ReadFile(string path)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        foreach (ScriptCommand c in Read(reader, path)) yield return c;
+    }
+
+    /// <summary>The commands of a script, parsed one line at a time as they are asked for.</summary>
+    public static IEnumerable<ScriptCommand> Read(TextReader reader, string sourceName)
+    {
+        var buffer = new System.Text.StringBuilder();
+        for (int number = 1; ; number++)
+        {
+            LineRead read = ReadLine(reader, buffer);
+            if (read == LineRead.End) yield break;
+            string raw = buffer.ToString();
+            if (read == LineRead.TooLong)
+                throw new ScriptSyntaxException($"{sourceName}:{number}: \"{Quote(raw)}\": the line is longer than {MaxLineLength} characters");
+            ScriptCommand? command = ParseLine(raw, number, sourceName);
+            if (command is not null) yield return command;
+            if (read == LineRead.Last) yield break;
+        }
+    }
+
+    private enum LineRead { Line, Last, TooLong, End }
+
+    /// <summary>Reads up to the next line break into <paramref name="line"/>, keeping at most one character past the limit.</summary>
+    private static LineRead ReadLine(TextReader reader, System.Text.StringBuilder line)
+    {
+        line.Clear();
+        bool any = false, tooLong = false;
+        while (true)
+        {
+            int c = reader.Read();
+            if (c < 0) return tooLong ? LineRead.TooLong : any ? LineRead.Last : LineRead.End;
+            any = true;
+            if (c == '\n') return tooLong ? LineRead.TooLong : LineRead.Line;
+            if (line.Length <= MaxLineLength) line.Append((char)c);
+            else tooLong = true;
+        }
+    }
+
+    private static ScriptCommand? ParseLine(string raw, int number, string sourceName)
+    {
+        if (raw.EndsWith('\r')) raw = raw[..^1];
+        if (raw.Length > MaxLineLength)
+            throw new ScriptSyntaxException($"{sourceName}:{number}: \"{Quote(raw)}\": the line is longer than {MaxLineLength} characters");
+        string line = raw;
+        int hash = line.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0) line = line[..hash];
+        line = line.Trim();
+        if (line.Length == 0) return null;
+        int space = line.IndexOf(' ', StringComparison.Ordinal);
+        string verb = space < 0 ? line : line[..space];
+        string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        string where = $"{sourceName}:{number}: \"{Quote(raw.Trim())}\"";
+        if (!Arity.TryGetValue(verb, out (int Min, int Max) arity)) throw new ScriptSyntaxException($"{where}: unknown command \"{Quote(verb)}\"");
+        string[] args = SplitArgs(verb, rest);
+        if (args.Length < arity.Min || args.Length > arity.Max) throw new ScriptSyntaxException($"{where}: \"{verb}\" takes {Describe(arity)} argument(s), got {args.Length}");
+        CheckNumbers(verb, args, where);
+        return new ScriptCommand(number, verb, args, raw.Trim());
+    }
+
+    /// <summary>
+    /// A piece of a script line fit for an error message: at most <see cref="QuoteLength"/>
+    /// characters, control characters (binary junk) shown as '?'.
+    /// </summary>
+    public static string Quote(string text)
+    {
+        bool cut = text.Length > QuoteLength;
+        var quoted = new System.Text.StringBuilder(Math.Min(text.Length, QuoteLength) + 1);
+        for (int i = 0; i < Math.Min(text.Length, QuoteLength); i++)
+        {
+            char c = text[i];
+            quoted.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        }
+        if (cut) quoted.Append('…');
+        return quoted.ToString();
     }
 
     private static string[] SplitArgs(string verb, string rest)
@@ -97,13 +172,13 @@ public static class ScriptParser
     private static void RequireInt(string s, string where, int min)
     {
         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
-            throw new ScriptSyntaxException($"{where}: \"{s}\" is not a whole number of at least {min}");
+            throw new ScriptSyntaxException($"{where}: \"{Quote(s)}\" is not a whole number of at least {min}");
     }
 
     private static void RequireFloat(string s, string where)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw new ScriptSyntaxException($"{where}: \"{s}\" is not a number");
+            throw new ScriptSyntaxException($"{where}: \"{Quote(s)}\" is not a number");
     }
 
     private static string Describe((int Min, int Max) a) => a.Min == a.Max ? a.Min.ToString(CultureInfo.InvariantCulture) : $"{a.Min} to {a.Max}";
@@ -125,7 +200,7 @@ public sealed class ScriptRunner
     private readonly IEnumerator<int> _steps;
     private readonly string _baseFolder;
 
-    public ScriptRunner(World world, List<ScriptCommand> commands, string baseFolder)
+    public ScriptRunner(World world, IEnumerable<ScriptCommand> commands, string baseFolder)
     {
         _world = world;
         _baseFolder = baseFolder;
@@ -149,7 +224,7 @@ public sealed class ScriptRunner
         return !Finished;
     }
 
-    private IEnumerable<int> Run(List<ScriptCommand> commands)
+    private IEnumerable<int> Run(IEnumerable<ScriptCommand> commands)
     {
         foreach (ScriptCommand c in commands)
         {
