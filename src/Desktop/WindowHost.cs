@@ -378,4 +378,6 @@ internal sealed class MousePointer : IPointerSource
         down = button && !_swallow;
         screenPosition = View.ToReference(Raylib.GetMousePosition(), Pointer.ReferenceWidth, Pointer.ReferenceHeight);
     }
+
+    public float ReadWheel() => Raylib.GetMouseWheelMove();
 }

@@ -61,7 +61,9 @@ public sealed class GameSession : IGameLoop
         log.AddFile(Path.Combine(dataDir, LogFileName), LogRotateBytes);
         if (options.LogFile is not null) log.AddFile(options.LogFile);
         var settings = new SettingsStore(dataDir, log, new SyncedDurableWrite());
-        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings });
+        var preferences = new Preferences(dataDir, log, new SyncedDurableWrite());
+        if (options.ReduceMotion) preferences.ReduceMotion = true;
+        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences });
         GameScenes.Register(world);
 
         ScriptRunner? script = null;
@@ -71,6 +73,11 @@ public sealed class GameSession : IGameLoop
         }
         var session = new GameSession(options, world, script);
         if (options.Level is int wanted) CheckLevel(world, wanted);
+        if (options.Sandbox is not null)
+        {
+            world.LoadSceneNow(GameScenes.LinesSandbox);
+            return session;
+        }
         world.LoadSceneNow(GameScenes.Start);
         if (options.Level is int level) MatchLaunch.PlayLevel(world, level);
         else if (options.Endless) MatchLaunch.PlayEndless(world);

@@ -35,6 +35,15 @@ public sealed class Options
     /// <summary>Play endless mode, straight into the game scene (opening with the power-up offer, as from the menu).</summary>
     public bool Endless { get; private set; }
 
+    /// <summary>Switch reduced motion on (kept in the preferences file, as the settings popup's switch is).</summary>
+    public bool ReduceMotion { get; private set; }
+
+    /// <summary>Open a sandbox scene instead of the game: "lines" for the line-drawing aids.</summary>
+    public string? Sandbox { get; private set; }
+
+    /// <summary>The sandbox scenes <c>--sandbox</c> opens.</summary>
+    public static readonly string[] SandboxNames = ["lines"];
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
@@ -48,6 +57,15 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--gallery": o.Gallery = true; break;
                 case "--endless": o.Endless = true; break;
+                case "--reduce-motion": o.ReduceMotion = true; break;
+                case "--sandbox":
+                {
+                    string v = Value(args, ref i);
+                    if (!SandboxNames.Contains(v, StringComparer.Ordinal))
+                        throw new UsageException($"--sandbox needs one of: {string.Join(", ", SandboxNames)}; got \"{v}\"");
+                    o.Sandbox = v;
+                    break;
+                }
                 case "--frames": o.Frames = ParseLong(flag, Value(args, ref i), min: 0); break;
                 case "--dt":
                 {
@@ -79,6 +97,8 @@ public sealed class Options
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (o.Headless && o.Gallery) throw new UsageException("--gallery needs a window; drop --headless");
         if (o.Level is not null && o.Endless) throw new UsageException("--level and --endless exclude each other");
+        if (o.Sandbox is not null && (o.Level is not null || o.Endless || o.Gallery))
+            throw new UsageException("--sandbox excludes --level, --endless and --gallery");
         return o;
     }
 

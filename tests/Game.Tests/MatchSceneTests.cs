@@ -237,7 +237,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void ADeathOffersOneReviveThenTheLosePopupLeadsHomeAndTheTitleStartsTheSavedLevel()
+    public void ADeathOffersOneReviveThenTheLosePopupLeadsHomeAndTheMapStartsTheLevelAgain()
     {
         using var game = new GameHarness();
         game.StartLevel(2);
@@ -264,12 +264,12 @@ public sealed class MatchSceneTests
         Assert.True(GameMainManager.Instance.IsFailed);
         game.Click("Canvas/Pop/LosePop(Clone)/home");
 
-        game.StepUntil(() => game.World.SceneIndex == GameScenes.Start && game.World.Find("Canvas/StartButton") is not null, max: 120);
+        game.StepUntil(() => game.World.SceneIndex == GameScenes.Start && game.World.Find("Canvas/OpenDlg/LevelModel") is not null, max: 120);
         game.Step();
         Assert.False(GameMainManager.Instance.IsFailed);
-        Assert.Equal("第2关", game.Find("Canvas/LevelLine").GetComponent<Label>()!.Text);
         game.StepUntil(() => !game.Find("FadeCanvas/SceneFade").GetComponent<RawImage>()!.Enabled, max: 120);
-        game.Click("Canvas/StartButton");
+        game.Click("Canvas/OpenDlg/LevelModel");
+        game.Click("Canvas/levelSelectPanel(Clone)/Scroll View/Viewport/Content/2");
 
         game.StepUntil(() => game.World.SceneIndex == GameScenes.Match, max: 120);
         game.Step();

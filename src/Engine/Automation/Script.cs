@@ -136,8 +136,9 @@ public static class ScriptParser
     private static string[] SplitArgs(string verb, string rest)
     {
         if (rest.Length == 0) return [];
-        // TEXT of until-log may hold spaces; a last word that is a whole number is its frame limit.
-        if (verb == "until-log")
+        // TEXT of until-log and PATH of until may hold spaces ("Scroll View"); a last word that
+        // is a whole number is the frame limit.
+        if (verb is "until-log" or "until")
         {
             int last = rest.LastIndexOf(' ');
             if (last > 0 && int.TryParse(rest[(last + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))

@@ -42,6 +42,7 @@ public sealed class World
         Random = new GameRandom(options.Seed);
         WallClock = options.WallClock ?? new SystemWallClock();
         Settings = options.Settings ?? new SettingsStore(null, Log);
+        Preferences = options.Preferences ?? new Preferences(null, Log);
         Assets = options.Assets ?? new Assets(options.AssetRoot, Log);
         Routines = new RoutineRunner(Clock);
         Contacts = new ContactSystem();
@@ -66,6 +67,9 @@ public sealed class World
     public GameRandom Random { get; }
     public IWallClock WallClock { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>This computer's on/off choices (reduced motion), apart from the game's stored progress.</summary>
+    public Preferences Preferences { get; }
     public Assets Assets { get; }
     public Pointer Pointer { get; } = new();
     public RoutineRunner Routines { get; }
@@ -438,6 +442,7 @@ public sealed class WorldOptions
     public ulong Seed { get; init; } = 1;
     public Log? Log { get; init; }
     public SettingsStore? Settings { get; init; }
+    public Preferences? Preferences { get; init; }
     public Assets? Assets { get; init; }
     public string? AssetRoot { get; init; }
     public IWallClock? WallClock { get; init; }

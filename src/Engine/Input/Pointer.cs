@@ -7,6 +7,9 @@ public interface IPointerSource
 {
     /// <summary>Reads the device for this frame: button down, and position in reference-screen pixels (1080 × 1920, origin top left).</summary>
     void Read(out bool down, out Vector2 screenPosition);
+
+    /// <summary>Wheel notches turned since the last read: positive away from the player (scroll up), negative towards.</summary>
+    float ReadWheel() => 0f;
 }
 
 /// <summary>
@@ -28,6 +31,9 @@ public sealed class Pointer
     /// <summary>Position in reference-screen pixels.</summary>
     public Vector2 ScreenPosition { get; private set; }
 
+    /// <summary>Wheel notches turned this frame, positive away from the player.</summary>
+    public float Wheel { get; private set; }
+
     /// <summary>True in a frame whose press landed on an interactable UI control.</summary>
     public bool PressOnUi { get; internal set; }
 
@@ -40,6 +46,8 @@ public sealed class Pointer
         bool down = false;
         Vector2 position = ScreenPosition;
         Source?.Read(out down, out position);
+        float wheel = Source?.ReadWheel() ?? 0f;
+        Wheel = paused ? 0f : wheel;
         if (_forceRelease || paused)
         {
             down = false;
@@ -60,9 +68,19 @@ public sealed class ManualPointer : IPointerSource
     public bool Down { get; set; }
     public Vector2 Position { get; set; }
 
+    /// <summary>Notches to report at the next read, then none.</summary>
+    public float Wheel { get; set; }
+
     public void Read(out bool down, out Vector2 screenPosition)
     {
         down = Down;
         screenPosition = Position;
+    }
+
+    public float ReadWheel()
+    {
+        float w = Wheel;
+        Wheel = 0f;
+        return w;
     }
 }

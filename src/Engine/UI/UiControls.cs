@@ -107,6 +107,10 @@ public sealed class Button : UiElement
     public bool IsPressed { get; private set; }
 
     public void AddListener(Action onClick) => _onClick.Add(onClick);
+
+    /// <summary>Removes one handler added earlier (the same method on the same object).</summary>
+    public void RemoveListener(Action onClick) => _onClick.Remove(onClick);
+
     public void RemoveAllListeners() => _onClick.Clear();
     public int ListenerCount => _onClick.Count;
 
@@ -234,6 +238,9 @@ public sealed class Gauge : UiElement
 /// </summary>
 public sealed class ScrollList : UiElement
 {
+    /// <summary>Reference pixels the list moves per notch of the mouse wheel.</summary>
+    public const float WheelStep = 120f;
+
     /// <summary>Total height of the content in pixels; the scroll stops at its ends.</summary>
     public float ContentHeight { get; set; }
 

@@ -24,6 +24,8 @@ internal sealed class UiInput(World world)
     public void Dispatch()
     {
         Pointer pointer = world.Pointer;
+        if (pointer.Wheel != 0f && HitTest(pointer.ScreenPosition) is UiElement under && FindScrollParent(under) is ScrollList list)
+            list.ScrollTo(list.Scroll - pointer.Wheel * ScrollList.WheelStep);
         if (pointer.Pressed)
         {
             _pressed = HitTest(pointer.ScreenPosition);

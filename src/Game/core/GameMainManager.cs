@@ -130,9 +130,18 @@ public sealed class GameMainManager : Singleton<GameMainManager>
             if (_getStrengthTime is null)
             {
                 IWallClock clock = World.Current.WallClock;
-                _getStrengthTime = clock.TryParse(Settings.GetString(SettingKeys.GetStrTime), out DateTime parsed) ? parsed : clock.Now;
+                string text = Settings.GetString(SettingKeys.GetStrTime);
+                if (clock.TryParse(text, out DateTime parsed)) _getStrengthTime = parsed;
+                else
+                {
+                    // Written under another culture, or lost: the clock counts from now rather than fail.
+                    Log.Warning(Settings.HasKey(SettingKeys.GetStrTime)
+                        ? $"GetStrTime \"{text}\" cannot be read as a date and time; counting energy from now."
+                        : "GetStrTime is missing; counting energy from now.");
+                    GetStrengthTime = clock.Now;
+                }
             }
-            return _getStrengthTime.Value;
+            return _getStrengthTime!.Value;
         }
         set
         {

@@ -84,6 +84,24 @@ public static class Snapshot
             w.WriteEndObject();
         }
         w.WriteEndArray();
+
+        w.WriteStartArray("toggles");
+        foreach (SceneObject obj in world.Objects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            Toggle? toggle = obj.GetComponent<Toggle>();
+            if (toggle is null) continue;
+            w.WriteStartObject();
+            w.WriteString("path", obj.Path);
+            w.WriteBoolean("isOn", toggle.IsOn);
+            w.WriteBoolean("interactable", toggle.Interactable && toggle.Enabled);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartObject("preferences");
+        foreach ((string name, bool on) in world.Preferences.All) w.WriteBoolean(name, on);
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 

@@ -22,16 +22,18 @@ public sealed class CameraShake : Behaviour
     {
         Transform shaken = ThisTrasform ?? Transform;
         Vector3 origin = shaken.LocalPosition;
+        // Reduced motion: the same time and random draws, no movement.
+        bool still = World.Preferences.ReduceMotion;
         float elapsed = 0f;
         while (elapsed < ShakeTime)
         {
             // Unlike the field shake the camera keeps the offset's depth.
             Vector3 target = origin + Random.InsideUnitSphere() * ShakeAmount;
             float t = Math.Clamp(Clock.ScaledFrameTime * ShakeSpeed, 0f, 1f);
-            shaken.LocalPosition = Vector3.Lerp(shaken.LocalPosition, target, t);
+            if (!still) shaken.LocalPosition = Vector3.Lerp(shaken.LocalPosition, target, t);
             yield return Wait.Frame;
             elapsed += Clock.ScaledFrameTime;
         }
-        shaken.LocalPosition = origin;
+        if (!still) shaken.LocalPosition = origin;
     }
 }

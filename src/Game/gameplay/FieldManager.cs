@@ -65,16 +65,19 @@ public sealed class FieldManager : Behaviour
     {
         ThisTrasform = Transform;
         Vector3 origin = ThisTrasform.LocalPosition;
+        // Reduced motion: the shake keeps its time and its draws from the random source, so the
+        // rest of the match plays out the same, but the field stays where it is.
+        bool still = World.Preferences.ReduceMotion;
         float elapsed = 0f;
         while (elapsed < ShakeTime)
         {
             Vector3 target = origin + Random.InsideUnitSphere() * ShakeAmount;
             target.Z = 0f;
             float t = Math.Clamp(Clock.ScaledFrameTime * ShakeSpeed, 0f, 1f);
-            ThisTrasform.LocalPosition = Vector3.Lerp(ThisTrasform.LocalPosition, target, t);
+            if (!still) ThisTrasform.LocalPosition = Vector3.Lerp(ThisTrasform.LocalPosition, target, t);
             yield return Wait.Frame;
             elapsed += Clock.ScaledFrameTime;
         }
-        ThisTrasform.LocalPosition = origin;
+        if (!still) ThisTrasform.LocalPosition = origin;
     }
 }

@@ -204,8 +204,9 @@ public sealed class PlayerManager : RoleManager, IContactListener
     }
 
     /// <summary>The kill toast's text: the count, then the style's words.</summary>
-    public static string StreakText(int kills, StreakToast toast) =>
-        kills.ToString(CultureInfo.InvariantCulture) + (toast == StreakToast.Style3 ? "连杀！瞬闪一流！" : "连杀！");
+    public static string StreakText(int kills, StreakToast toast) => toast == StreakToast.Style3
+        ? UiText.Format("KillStreakTop", "{0}连杀！瞬闪一流！", kills)
+        : UiText.Format("KillStreak", "{0}连杀！", kills);
 
     public void DrawStart(float drawX)
     {

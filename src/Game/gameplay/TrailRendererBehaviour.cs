@@ -138,7 +138,7 @@ public sealed class TrailRendererBehaviour : Behaviour
         {
             RaisedMouse();
             Log.Info("自动松手");
-            ToastManager.Instance.Show(NoPowerToast);
+            ToastManager.Instance.Show(UiText.Get("NoPower", NoPowerToast));
             return true;
         }
         return false;

@@ -9,6 +9,9 @@ public static class GameScenes
     public const int Start = 0;
     public const int Match = 1;
 
+    /// <summary>A blank field carrying the line-drawing aids, opened by <c>--sandbox lines</c>; no scene change leads to it.</summary>
+    public const int LinesSandbox = 10;
+
     public const string MenuMusic = "Music/BgmMenu";
     public const string MatchMusic = "Music/BgmGame";
 
@@ -17,8 +20,10 @@ public static class GameScenes
     {
         PopTemplates.Register(world);
         FieldTemplates.Register(world);
+        MenuTemplates.Register(world);
         world.RegisterScene(Start, StartScene.Build);
         world.RegisterScene(Match, MatchScene.Build);
+        world.RegisterScene(LinesSandbox, SandboxScene.BuildLines);
     }
 }
 
@@ -106,43 +111,6 @@ public static class SceneParts
             f.bgm = game;
             f.bgm1 = menu;
         });
-    }
-}
-
-/// <summary>Scene 0: the bootstrap and a plain title screen whose one button starts level mode.</summary>
-public static class StartScene
-{
-    public const string StartButtonName = "StartButton";
-
-    /// <summary>Title art in the upper third, the button below the hero of the backdrop.</summary>
-    public const float TitleY = 430f;
-    public const float StartButtonY = 1660f;
-    public const float LevelLineY = 1800f;
-
-    public static void Build(World world)
-    {
-        var bootstrap = new SceneObject(world, "GameStart");
-        bootstrap.AddComponent<GameStart>();
-        SceneParts.BuildTimers(world);
-        SceneParts.BuildCamera(world);
-        SceneParts.BuildAudio(world, GameScenes.MenuMusic);
-
-        var canvas = new SceneObject(world, ToastManager.CanvasName);
-        canvas.AddComponent<Canvas>();
-        UiBuild.Picture(world, "Background", canvas.Transform, UiBuild.ScreenW / 2f, UiBuild.ScreenH / 2f, "Art/Menu/MenuBg");
-        // The title art is chosen when the scene is built: a change of language reloads this scene.
-        string title = UiText.IsEnglish ? "Art/Menu/Title_en" : "Art/Menu/Title_cn";
-        UiBuild.Picture(world, "Title", canvas.Transform, UiBuild.ScreenW / 2f, TitleY, title);
-        Button start = UiBuild.Button(world, StartButtonName, canvas.Transform, UiBuild.ScreenW / 2f, StartButtonY,
-            "Art/UI/ButtonGold", UiText.Get("Start", "开始游戏"), "Art/UI/IconNext", fontSize: 56f);
-        Label level = UiBuild.Text(world, "LevelLine", canvas.Transform, UiBuild.ScreenW / 2f, LevelLineY, "", 46f, 700f, 80f, UiBuild.Gold);
-        canvas.AddComponent<TitleScreen>(t =>
-        {
-            t.startButton = start;
-            t.levelLine = level;
-        });
-
-        SceneParts.BuildFade(world);
     }
 }
 

@@ -8,6 +8,9 @@ public sealed class ToastManager : MonoSingleton<ToastManager>
     public const string TemplatePath = "Prefabs/Pop/Toast";
     public const string CanvasName = "Canvas";
 
+    /// <summary>An optional child of the canvas at the place where notices show.</summary>
+    public const string AnchorName = "ToastAnchor";
+
     /// <summary>Game seconds a toast stays; it stands still while the field is frozen.</summary>
     public const float Lifetime = 2f;
 
@@ -31,6 +34,9 @@ public sealed class ToastManager : MonoSingleton<ToastManager>
             return;
         }
         SceneObject toast = World.Clone(_toastObj, canvas.Transform);
+        // A scene may say where its notices go, clear of its own buttons.
+        Transform? anchor = canvas.Transform.Find(AnchorName);
+        if (anchor is not null) toast.Transform.Position = anchor.Position;
         Label? label = toast.Transform.Find("Text")?.Owner.GetComponent<Label>();
         if (label is not null) label.Text = text;
         AudioManager.Instance?.AudioClipPlay(_clip);

@@ -1,0 +1,62 @@
+using System.Numerics;
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>
+/// A blank field that carries both line-drawing aids, so each can be tried with the pointer: the
+/// ten-point line that follows a held pointer and the stroke drawn anew on every press.
+/// </summary>
+public static class SandboxScene
+{
+    public const string FollowLineName = "FollowLine";
+    public const string StrokesName = "Strokes";
+
+    // The follow line widens towards its newest point, where the pointer is.
+    public const float FollowStartWidth = 0.06f;
+    public const float FollowEndWidth = 0.18f;
+
+    /// <summary>Width of each press's stroke.</summary>
+    public const float StrokeWidth = 0.1f;
+
+    public const float HintY = 110f;
+
+    public static void BuildLines(World world)
+    {
+        SceneParts.BuildCamera(world);
+        var floor = new SceneObject(world, "Floor");
+        Sprite? art = world.Assets.LoadSprite("Art/Field/Background");
+        floor.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = art;
+            r.Color = FieldBuilder.FloorColor;
+            r.SortingOrder = -100;
+        });
+
+        var follow = new SceneObject(world, FollowLineName);
+        LineRenderer line = follow.AddComponent<LineRenderer>(l =>
+        {
+            l.StartWidth = FollowStartWidth;
+            l.EndWidth = FollowEndWidth;
+            // Nothing shows before the first press.
+            l.StartColor = Color.Clear;
+            l.EndColor = Color.Clear;
+            l.CapVertices = 2;
+            l.CornerVertices = 2;
+        });
+        line.SetPositions(new Vector3[LineRendererBehaviour.LINE_POS_CNT]);
+        follow.AddComponent<LineRendererBehaviour>(b => b.linerenderer = line);
+
+        var strokes = new SceneObject(world, StrokesName);
+        var painter = new SceneObject(world, "LineTest");
+        painter.AddComponent<LineTest>(t =>
+        {
+            t.fatherTrasform = strokes.Transform;
+            t.paintSize = StrokeWidth;
+        });
+
+        var canvas = new SceneObject(world, ToastManager.CanvasName);
+        canvas.AddComponent<Canvas>();
+        UiBuild.Text(world, "Hint", canvas.Transform, UiBuild.ScreenW / 2f, HintY, UiText.Get("SandboxLines", "按住拖动试试两种线"), 40f, 1000f, 140f);
+    }
+}

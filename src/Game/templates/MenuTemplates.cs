@@ -1,0 +1,189 @@
+using System.Numerics;
+using FlashCut.Engine;
+
+namespace FlashCut.Game;
+
+/// <summary>The start scene's templates: the level map, its level button and the settings popup.</summary>
+public static class MenuTemplates
+{
+    // The level map: four columns of medals in a list that scrolls inside the large panel.
+    public const int MapColumns = 4;
+    public static readonly Vector2 LevelCell = new(170f, 170f);
+    public const float LevelSpacing = 30f;
+    public static readonly Vector2 MapListSize = new(800f, 820f);
+    public const float MapTitleY = -470f;
+    public const float MapListY = 0f;
+    public const float MapCloseY = 460f;
+
+    /// <summary>The finished mark sits on the medal's lower rim, over its star.</summary>
+    public const float FinishTextY = 62f;
+
+    // The settings popup: the three switches in rows, the two languages side by side below them.
+    public const float MusicRowY = -300f;
+    public const float EffectsRowY = -160f;
+    public const float MotionRowY = -20f;
+    public const float LanguageTitleY = 140f;
+    public const float LanguageRowY = 250f;
+    /// <summary>Each language's box sits left of its name; the pair is centred on the panel.</summary>
+    public const float LanguageX = 230f;
+    public const float SwitchX = 250f;
+    public const float RowLabelX = -120f;
+    public const float SetCloseY = 420f;
+
+    private static readonly Color TitleInk = new(0.16f, 0.08f, 0.03f, 1f);
+
+    public static void Register(World world)
+    {
+        Assets a = world.Assets;
+        a.RegisterTemplate(LevelSelectPanel.TemplatePath, BuildLevelSelectPanel);
+        a.RegisterTemplate(LevelSelectPanel.LevelTemplatePath, BuildLevel);
+        a.RegisterTemplate(OpenDlg.SetPopPath, BuildSetPop);
+    }
+
+    /// <summary>A label that takes its text from the language table before its first frame.</summary>
+    public static Label LocalText(World w, string name, Transform parent, float x, float y, string id, float size, float width, float height, Color? color = null)
+    {
+        Label label = UiBuild.Text(w, name, parent, x, y, "", size, width, height, color);
+        label.Owner.AddComponent<LocalizationText>(t =>
+        {
+            t.Text = label;
+            t.LanguageID = id;
+        });
+        return label;
+    }
+
+    /// <summary>A popup root with its dimmer, panel and title ribbon, the title taken from the language table.</summary>
+    private static SceneObject Popup(World w, string name, string id, float titleY)
+    {
+        SceneObject root = UiBuild.Node(w, name, null, UiBuild.ScreenW / 2f, UiBuild.ScreenH / 2f);
+        UiBuild.Dim(w, root.Transform);
+        UiBuild.Picture(w, "Panel", root.Transform, 0f, 0f, "Art/UI/Panel");
+        UiBuild.Picture(w, "TitleBar", root.Transform, 0f, titleY, "Art/UI/Title_bar");
+        LocalText(w, "Title", root.Transform, 0f, titleY - 4f, id, 60f, 640f, 110f, TitleInk).Outline = false;
+        return root;
+    }
+
+    private static Button Close(World w, SceneObject root, float y)
+    {
+        Button close = UiBuild.Button(w, "close", root.Transform, 0f, y, "Art/UI/Button", "", "Art/UI/IconClose");
+        Label caption = close.Transform.Find("Label")!.Owner.GetComponent<Label>()!;
+        caption.Owner.AddComponent<LocalizationText>(t =>
+        {
+            t.Text = caption;
+            t.LanguageID = "Close";
+        });
+        close.Owner.AddComponent<CloseControl>(c => c.target = root);
+        return close;
+    }
+
+    private static SceneObject BuildLevelSelectPanel(World w)
+    {
+        SceneObject root = Popup(w, "levelSelectPanel", "SelectLevel", MapTitleY);
+        SceneObject view = UiBuild.Node(w, "Scroll View", root.Transform, 0f, MapListY);
+        SceneObject viewport = UiBuild.Node(w, "Viewport", view.Transform, 0f, 0f);
+        // The content's top edge starts at the list's top edge and moves up as the list scrolls.
+        SceneObject content = UiBuild.Node(w, "Content", viewport.Transform, 0f, -MapListSize.Y / 2f);
+        content.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = LevelCell;
+            g.Spacing = new Vector2(LevelSpacing, LevelSpacing);
+            g.Columns = MapColumns;
+            g.Padding = LevelSpacing / 2f;
+        });
+        view.AddComponent<ScrollList>(s =>
+        {
+            s.Size = MapListSize;
+            s.Content = content.Transform;
+        });
+        Close(w, root, MapCloseY);
+        root.AddComponent<LevelSelectPanel>();
+        return root;
+    }
+
+    private static SceneObject BuildLevel(World w)
+    {
+        SceneObject root = UiBuild.Node(w, "Level", null, 0f, 0f);
+        Sprite? locked = w.Assets.LoadUiSprite("Art/Level/LevelLocked");
+        Sprite? open = w.Assets.LoadUiSprite("Art/Level/LevelOpen");
+        root.AddComponent<Image>(i =>
+        {
+            i.Sprite = locked;
+            i.Size = LevelCell;
+        });
+        // The medal is the button's look; the button itself draws nothing.
+        root.AddComponent<Button>(b =>
+        {
+            b.Size = LevelCell;
+            b.Color = Color.Clear;
+        });
+        Label num = UiBuild.Text(w, LevelSelect.NumName, root.Transform, 0f, -4f, "", 64f, LevelCell.X - 30f, 90f);
+        num.Wrap = false;
+        num.Owner.SetActive(false);
+        Label finished = LocalText(w, LevelSelect.FinishTextName, root.Transform, 0f, FinishTextY, "LevelDone", 26f, LevelCell.X, 40f, UiBuild.Gold);
+        finished.Wrap = false;
+        finished.Owner.SetActive(false);
+        root.AddComponent<LevelSelect>(l => l.levelBG = open);
+        return root;
+    }
+
+    private static SceneObject BuildSetPop(World w)
+    {
+        SceneObject root = Popup(w, "SetPop", "Settings", -470f);
+        Sprite? on = w.Assets.LoadUiSprite("Art/UI/ToggleOn");
+        Sprite? off = w.Assets.LoadUiSprite("Art/UI/ToggleOff");
+        SwitchRow(w, root.Transform, SetPop.AudioSetName, "Art/UI/IconMusic", "Music", MusicRowY, on, off);
+        SwitchRow(w, root.Transform, SetPop.AudioClipSetName, "Art/UI/IconSound", "SoundEffects", EffectsRowY, on, off);
+        Toggle motion = SwitchRow(w, root.Transform, "ReduceMotion", "Art/UI/IconBolt", "ReduceMotion", MotionRowY, on, off);
+        motion.SetIsOnWithoutNotify(false);
+
+        LocalText(w, "LanguageTitle", root.Transform, 0f, LanguageTitleY, "Language", 50f, 700f, 80f, UiBuild.Gold);
+        var group = new ToggleGroup();
+        Sprite? checkOn = w.Assets.LoadUiSprite("Art/UI/Check_on");
+        Sprite? checkOff = w.Assets.LoadUiSprite("Art/UI/Check_off");
+        Toggle chinese = LanguageToggle(w, root.Transform, "Chinese", -LanguageX - 70f, "Chinese", checkOn, checkOff, group);
+        Toggle english = LanguageToggle(w, root.Transform, "English", LanguageX - 140f, "English", checkOn, checkOff, group);
+        english.SetIsOnWithoutNotify(false);
+        Close(w, root, SetCloseY);
+        SetPop pop = root.AddComponent<SetPop>(p =>
+        {
+            p._languageChineseTog = chinese;
+            p._languageEnglishTog = english;
+            p.reduceMotionTog = motion;
+        });
+        chinese.AddListener(pop.ChangeLanguageToChi);
+        english.AddListener(pop.ChangeLanguageToEng);
+        return root;
+    }
+
+    /// <summary>An icon, a caption and an on/off switch on the right; the switch object carries the name.</summary>
+    private static Toggle SwitchRow(World w, Transform parent, string name, string icon, string id, float y, Sprite? on, Sprite? off)
+    {
+        UiBuild.Picture(w, name + "Icon", parent, -330f, y, icon, 80f, 80f);
+        Label caption = LocalText(w, name + "Label", parent, RowLabelX, y, id, 50f, 330f, 90f);
+        caption.Align = TextAlign.Left;
+        SceneObject obj = UiBuild.Node(w, name, parent, SwitchX, y);
+        return obj.AddComponent<Toggle>(t =>
+        {
+            t.OnSprite = on;
+            t.OffSprite = off;
+            t.Size = new Vector2(on?.PixelWidth ?? 180, on?.PixelHeight ?? 90);
+        });
+    }
+
+    /// <summary>A check box with the language's own name beside it; the pair acts as radio buttons.</summary>
+    private static Toggle LanguageToggle(World w, Transform parent, string name, float x, string id, Sprite? on, Sprite? off, ToggleGroup group)
+    {
+        SceneObject obj = UiBuild.Node(w, name, parent, x, LanguageRowY);
+        Toggle toggle = obj.AddComponent<Toggle>(t =>
+        {
+            t.OnSprite = on;
+            t.OffSprite = off;
+            t.Size = new Vector2(on?.PixelWidth ?? 90, on?.PixelHeight ?? 90);
+        });
+        group.Add(toggle);
+        Label label = LocalText(w, "Label", obj.Transform, 140f, 0f, id, 48f, 190f, 90f);
+        label.Align = TextAlign.Left;
+        label.Wrap = false;
+        return toggle;
+    }
+}
