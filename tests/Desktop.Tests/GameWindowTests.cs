@@ -5,11 +5,12 @@ using Xunit.Abstractions;
 
 namespace FlashCut.Desktop.Tests;
 
-/// <summary>The game itself in the window: its title screen drawn, and its start button reached at a scaled window size.</summary>
+/// <summary>The game itself in the window: its menu drawn, and its level button reached at a scaled window size.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class GameWindowTests(XDisplay display) : IDisposable
 {
-    private const string StartButton = "Canvas/StartButton";
+    private const string StartButton = "Canvas/OpenDlg/LevelModel";
+    private const string FirstLevel = "Canvas/levelSelectPanel(Clone)/Scroll View/Viewport/Content/1";
     private readonly WindowRun _run = new(display, "flashcut-game-window-");
 
     public void Dispose() => _run.Dispose();
@@ -30,7 +31,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
     }
 
     [SkippableFact]
-    public void AScriptedClickOnTheStartButtonAtASmallWindowStartsTheMatch()
+    public void ScriptedClicksOnTheLevelButtonAndTheFirstLevelAtASmallWindowStartTheMatch()
     {
         _run.RequireDisplay();
         _run.WindowFile(400, 700);
@@ -41,6 +42,8 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
             screenshot title.png
             dump title.json
             click {StartButton}
+            until {FirstLevel} 30
+            click {FirstLevel}
             wait 240
             dump after.json
             """);
@@ -52,7 +55,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Assert.Equal(1, after.GetProperty("scene").GetInt32());
 
         // The picture: drawn at the window's own size (394 x 700 between the bars), not blank,
-        // and the button's caption shows as light text on the button.
+        // and the level button's caption shows as light text on the button.
         Png shot = Png.Read(Path.Combine(_run.Dir, "title.png"));
         Assert.Equal((394, 700), (shot.Width, shot.Height));
         Assert.True(shot.Colours(0, 0, shot.Width, shot.Height) > 100, "the title screen is nearly one colour");
@@ -63,14 +66,36 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
     }
 
     [SkippableFact]
-    public void ARealClickOnTheStartButtonAtAScaledWindowStartsTheMatch()
+    public void TheMouseGoesFromTheMenuThroughTheMapIntoALevelAndBackHome()
     {
         _run.RequireDisplay();
-        // Where the button is, from the headless build of the same scene.
-        string where = Path.Combine(_run.Dir, "where.json");
-        Process probe = Start($"--headless --frames 3 --dump \"{where}\"");
-        Assert.Equal(0, WindowRun.Finish(probe));
-        Vector2 button = PositionOf(Dump(where), StartButton);
+        // A returning player with level 2 open: level 2 has no guide popup, and standing still
+        // there the hero falls to the first chaser within seconds.
+        Directory.CreateDirectory(_run.Data);
+        File.WriteAllText(Path.Combine(_run.Data, "settings.json"),
+            """{"CurrentLevelNum": 2, "MaxLevelNum": 2, "IsPass": 2, "IsUnluck": 2, "Language": "chinese"}""");
+
+        // Where each control is, from the headless build walking the same way with scripted clicks.
+        const string level2 = "Canvas/levelSelectPanel(Clone)/Scroll View/Viewport/Content/2";
+        File.WriteAllText(Path.Combine(_run.Dir, "probe.txt"), $"""
+            until {StartButton}
+            wait 60
+            dump menu.json
+            click {StartButton}
+            wait 2
+            dump map.json
+            click {level2}
+            until Canvas/Pop/SharePop(Clone)/endBtn 3000
+            dump share.json
+            click Canvas/Pop/SharePop(Clone)/endBtn
+            until Canvas/Pop/LosePop(Clone)/home 300
+            dump lose.json
+            """);
+        Assert.Equal(0, WindowRun.Finish(Start("--headless --script probe.txt")));
+        Vector2 levelButton = PositionOf(Dump(Path.Combine(_run.Dir, "menu.json")), StartButton);
+        Vector2 levelTwo = PositionOf(Dump(Path.Combine(_run.Dir, "map.json")), level2);
+        Vector2 skip = PositionOf(Dump(Path.Combine(_run.Dir, "share.json")), "Canvas/Pop/SharePop(Clone)/endBtn");
+        Vector2 home = PositionOf(Dump(Path.Combine(_run.Dir, "lose.json")), "Canvas/Pop/LosePop(Clone)/home");
 
         const int w = 720, h = 1000;
         _run.WindowFile(w, h);
@@ -79,24 +104,52 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Process p = Start($"--log \"{log}\" --dump \"{end}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         Assert.NotEqual(0, window);
-        Assert.True(WindowRun.WaitForLog(log, "Window: showing", WindowRun.StartLimit));
-        Thread.Sleep(500);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        // The menu fades in first, and the fade takes presses.
+        Thread.Sleep(1500);
+        Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
 
-        Vector2 at = Letterbox.Fit(w, h, 1080, 1920).ToWindow(button);
-        X11.Move(display.Name!, window, (int)at.X, (int)at.Y);
-        Thread.Sleep(150);
-        X11.Press(display.Name!, window, (int)at.X, (int)at.Y);
-        Thread.Sleep(250);
-        X11.Release(display.Name!, window, (int)at.X, (int)at.Y);
-        // The fade to the match takes about a second of real time.
-        Thread.Sleep(4000);
+        Click(window, box.ToWindow(levelButton));
+        Thread.Sleep(300);
+        Click(window, box.ToWindow(levelTwo));
+        WindowRun.Expect(log, "点击了", WindowRun.StepLimit);
+        // The first death offers the revive; its skip button shows after a few seconds.
+        WindowRun.Expect(log, "通知死亡，显示UI", TimeSpan.FromSeconds(60));
+        WindowRun.Expect(log, "False", WindowRun.StepLimit);
+        Thread.Sleep(TimeSpan.FromSeconds(FlashCut.Game.SharePop.EndButtonDelay + 1.0));
+        Click(window, box.ToWindow(skip));
+        Thread.Sleep(500);
+        Click(window, box.ToWindow(home));
+        // Back in the menu: the menu's language manager reports the language as it starts.
+        WindowRun.Expect(log, "多余了删掉", WindowRun.StepLimit);
+        string text = WindowRun.ReadShared(log);
+        var clock = Stopwatch.StartNew();
+        while (Count(text, "语言：chinese") < 2 && clock.Elapsed < WindowRun.StepLimit)
+        {
+            Thread.Sleep(100);
+            text = WindowRun.ReadShared(log);
+        }
+        Assert.Equal(2, Count(text, "语言：chinese"));
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
 
         JsonElement dump = Dump(end);
-        Assert.Equal(1, dump.GetProperty("scene").GetInt32());
-        // Closing the window is a clean quit: the stored settings were flushed.
-        Assert.True(File.Exists(Path.Combine(_run.Data, "settings.json")));
+        Assert.Equal(0, dump.GetProperty("scene").GetInt32());
+        Assert.Equal(2, dump.GetProperty("settings").GetProperty("CurrentLevelNum").GetInt32());
+        Assert.Contains(dump.GetProperty("buttons").EnumerateArray(), b => b.GetProperty("path").GetString() == StartButton);
+    }
+
+    private static int Count(string text, string line) => text.Split('\n').Count(l => l.TrimEnd('\r') == line);
+
+    private void Click(nint window, Vector2 at)
+    {
+        X11.Move(display.Name!, window, (int)at.X, (int)at.Y);
+        Thread.Sleep(150);
+        X11.Press(display.Name!, window, (int)at.X, (int)at.Y);
+        // Several frames apart: the window reads the button once a frame.
+        Thread.Sleep(250);
+        X11.Release(display.Name!, window, (int)at.X, (int)at.Y);
+        Thread.Sleep(150);
     }
 
     [SkippableFact]

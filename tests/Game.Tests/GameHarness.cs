@@ -14,11 +14,19 @@ public sealed class GameHarness : IDisposable
 
     private readonly ManualPointer _pointer = new();
 
-    public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0)
+    public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0, IWallClock? wallClock = null)
     {
         Log = new Log(toStderr: false);
         Settings = new SettingsStore(dataDir, Log);
-        World = new World(new WorldOptions { Seed = seed, Log = Log, Settings = Settings, AssetRoot = RepoPaths.Assets });
+        World = new World(new WorldOptions
+        {
+            Seed = seed,
+            Log = Log,
+            Settings = Settings,
+            Preferences = new Preferences(dataDir, Log),
+            AssetRoot = RepoPaths.Assets,
+            WallClock = wallClock,
+        });
         World.Pointer.Source = _pointer;
         GameScenes.Register(World);
         beforeStart?.Invoke(World);

@@ -14,12 +14,16 @@ public sealed class StartupTests : IDisposable
     {
         using (var first = new GameHarness(dataDir: _dir))
         {
+            // The bootstrap runs as the scene is built; the energy clock only in the first frame.
+            Assert.Equal(10, first.Settings.GetInt("Strength"));
             first.Step(3);
             Assert.Equal(1, first.Settings.GetInt("CurrentLevelNum"));
             Assert.Equal(1, first.Settings.GetInt("MaxLevelNum"));
             Assert.Equal(2, first.Settings.GetInt("IsPass"));
             Assert.Equal(2, first.Settings.GetInt("IsUnluck"));
-            Assert.Equal(10, first.Settings.GetInt("Strength"));
+            Assert.Equal(5, first.Settings.GetInt("Strength"));
+            Assert.Equal(1, first.Settings.GetInt("FirstStrGet"));
+            Assert.Equal("chinese", first.Settings.GetString("Language"));
             Assert.Equal(1, first.Log.Entries.Count(e => e == "创建"));
             Assert.Equal(1, first.Log.Count("初始化体力"));
         }

@@ -10,10 +10,10 @@ public static class MenuTemplates
     public const int MapColumns = 4;
     public static readonly Vector2 LevelCell = new(170f, 170f);
     public const float LevelSpacing = 30f;
-    public static readonly Vector2 MapListSize = new(800f, 820f);
+    public static readonly Vector2 MapListSize = new(800f, 760f);
     public const float MapTitleY = -470f;
-    public const float MapListY = 0f;
-    public const float MapCloseY = 460f;
+    public const float MapListY = -10f;
+    public const float MapCloseY = 455f;
 
     /// <summary>The finished mark sits on the medal's lower rim, over its star.</summary>
     public const float FinishTextY = 62f;
