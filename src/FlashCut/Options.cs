@@ -121,6 +121,9 @@ public sealed class Options
           --gallery-page K      with --gallery: open on page K
           --level N             start level N in level mode, skipping the menu
           --endless             start endless mode, skipping the menu
+          --reduce-motion       switch reduced motion on: shakes leave the field and the camera
+                                still (kept in preferences.json, like the settings popup's switch)
+          --sandbox lines       open a blank field with the two line-drawing aids to draw with
           --help, -h            print these flags and exit
 
         Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths or a data folder in use,

@@ -133,6 +133,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("timeScale").GetSingle());
     }
 
+    [Fact]
+    public void ReducedMotionIsKeptInThePreferencesAndTheSnapshotShowsTheSettingsPopupsToggles()
+    {
+        string script = Path.Combine(_dir, "settings.txt");
+        File.WriteAllText(script, "until Canvas/OpenDlg/SetBtn\nwait 60\nclick Canvas/OpenDlg/SetBtn\nwait 1\n");
+        string dump = Path.Combine(_dir, "state.json");
+
+        (int code, string stderr) = Run(["--headless", "--reduce-motion", "--script", script, "--data-dir", DataDir, "--dump", dump]);
+
+        Assert.True(code == 0, stderr);
+        using (JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "preferences.json"))))
+            Assert.True(prefs.RootElement.GetProperty("reduceMotion").GetBoolean());
+        using JsonDocument state = JsonDocument.Parse(File.ReadAllText(dump));
+        Dictionary<string, (bool On, bool Interactable)> toggles = state.RootElement.GetProperty("toggles").EnumerateArray()
+            .ToDictionary(t => t.GetProperty("path").GetString()!, t => (t.GetProperty("isOn").GetBoolean(), t.GetProperty("interactable").GetBoolean()));
+        const string pop = "Canvas/SetPop(Clone)/";
+        Assert.Equal((true, true), toggles[pop + "AudioSet"]);
+        Assert.Equal((true, true), toggles[pop + "AudioClipSet"]);
+        Assert.Equal((true, true), toggles[pop + "ReduceMotion"]);
+        Assert.Equal((true, true), toggles[pop + "Chinese"]);
+        Assert.Equal((false, true), toggles[pop + "English"]);
+        Assert.True(state.RootElement.GetProperty("preferences").GetProperty("reduceMotion").GetBoolean());
+        Assert.Contains(state.RootElement.GetProperty("labels").EnumerateArray(),
+            l => l.GetProperty("path").GetString() == pop + "Title" && l.GetProperty("text").GetString() == "设置");
+    }
+
     private static (int Code, string Stderr) Run(string[] args)
     {
         GameProcess.Result r = GameProcess.Run(args);

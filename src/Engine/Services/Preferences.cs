@@ -45,10 +45,10 @@ public sealed class Preferences
     /// <summary>The switch <paramref name="name"/>; off when it was never set.</summary>
     public bool Get(string name) => _values.TryGetValue(name, out bool on) && on;
 
-    /// <summary>Sets a switch and writes the file; setting the value it already has writes nothing.</summary>
+    /// <summary>Sets a switch and writes the file; setting the value it already reads as writes nothing.</summary>
     public void Set(string name, bool value)
     {
-        if (_values.TryGetValue(name, out bool old) && old == value) return;
+        if (Get(name) == value) return;
         _values[name] = value;
         _others.Remove(name);
         Save();

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using FlashCut.Engine;
+
+namespace FlashCut.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-preferences-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string File_ => Path.Combine(_dir, Preferences.FileName);
+
+    [Fact]
+    public void ASwitchIsWrittenAtOnceAndNamesThisBuildDoesNotKnowAreKept()
+    {
+        File.WriteAllText(File_, """{"adsVideoFirst": true, "futureSwitch": false, "volume": 0.5, "notes": ["a"]}""");
+        var log = new Log(toStderr: false);
+        var prefs = new Preferences(_dir, log);
+        Assert.False(prefs.ReduceMotion);
+        Assert.True(prefs.Get("adsVideoFirst"));
+
+        prefs.ReduceMotion = true;
+        using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(File_)))
+        {
+            JsonElement root = doc.RootElement;
+            Assert.True(root.GetProperty("reduceMotion").GetBoolean());
+            Assert.True(root.GetProperty("adsVideoFirst").GetBoolean());
+            Assert.False(root.GetProperty("futureSwitch").GetBoolean());
+            Assert.Equal(0.5, root.GetProperty("volume").GetDouble());
+            Assert.Equal("a", root.GetProperty("notes")[0].GetString());
+        }
+        Assert.True(new Preferences(_dir, log).ReduceMotion);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void SettingTheValueASwitchHasWritesNothing()
+    {
+        var prefs = new Preferences(_dir, new Log(toStderr: false));
+        prefs.ReduceMotion = false;
+        Assert.False(File.Exists(File_));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[true]")]
+    public void AFileThatCannotBeReadIsLeftAsItIsAndEverySwitchStartsOff(string text)
+    {
+        File.WriteAllText(File_, text);
+        var log = new Log(toStderr: false);
+        var prefs = new Preferences(_dir, log);
+        Assert.False(prefs.ReduceMotion);
+        prefs.ReduceMotion = true;
+        Assert.True(prefs.ReduceMotion);
+        Assert.Equal(text, File.ReadAllText(File_));
+        Assert.Single(log.Entries, e => e.Contains("could not be read", StringComparison.Ordinal));
+    }
+}
