@@ -4,26 +4,26 @@ using System.Runtime.InteropServices;
 namespace FlashCut.Desktop.Tests;
 
 /// <summary>
-/// An X display for the window tests: the one in DISPLAY, or a private Xvfb started for the
-/// test run. <see cref="SkipReason"/> says why there is none (the tests then report
-/// themselves skipped with that reason).
+/// An X display for one collection of window tests: a private Xvfb of its own where Xvfb is on
+/// PATH, so that collections run side by side without finding each other's windows, else the one
+/// in DISPLAY, which the collections then take in turn. <see cref="SkipReason"/> says why there is
+/// none (the tests then report themselves skipped with that reason).
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
+    // Collections that fall back to the same DISPLAY take it one test at a time.
+    private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
     private readonly Process? _server;
 
     public XDisplay()
     {
         string? env = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(env))
-        {
-            Name = env;
-            return;
-        }
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
-            SkipReason = "no DISPLAY and no Xvfb on PATH: window tests skipped";
+            if (!string.IsNullOrEmpty(env)) Name = env;
+            else SkipReason = "no DISPLAY and no Xvfb on PATH: window tests skipped";
             return;
         }
         // -displayfd: the server picks a free display and writes its number when ready.
@@ -39,15 +39,35 @@ public sealed class XDisplay : IDisposable
         Task<string?> line = _server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            SkipReason = "Xvfb did not start within 20 s: window tests skipped";
+            if (!string.IsNullOrEmpty(env)) Name = env;
+            else SkipReason = "Xvfb did not start within 20 s: window tests skipped";
             return;
         }
         Name = ":" + line.Result.Trim();
+        Private = true;
     }
 
     public string? Name { get; }
     public string? SkipReason { get; }
     public bool Available => Name is not null;
+
+    /// <summary>True when the display is this collection's own server.</summary>
+    public bool Private { get; }
+
+    /// <summary>Holds the display for one test: free on a private server, taken in turn on a shared one.</summary>
+    public IDisposable Lease()
+    {
+        if (Private || !Available) return new Held(null);
+        SharedDisplay.Wait();
+        return new Held(SharedDisplay);
+    }
+
+    private sealed class Held(SemaphoreSlim? semaphore) : IDisposable
+    {
+        private SemaphoreSlim? _semaphore = semaphore;
+
+        public void Dispose() => Interlocked.Exchange(ref _semaphore, null)?.Release();
+    }
 
     private static string? FindOnPath(string exe)
     {
@@ -75,10 +95,18 @@ public sealed class XDisplay : IDisposable
     }
 }
 
+/// <summary>The gallery and the window's own behaviour, on one display.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XDisplay>
 {
     public const string Name = "window";
+}
+
+/// <summary>The game in the window, on a display of its own beside the other collection's.</summary>
+[CollectionDefinition(Name)]
+public sealed class GameWindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "game window";
 }
 
 /// <summary>

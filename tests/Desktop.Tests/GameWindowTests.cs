@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace FlashCut.Desktop.Tests;
 
 /// <summary>The game itself in the window: its menu drawn, and its level button reached at a scaled window size.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(GameWindowCollection.Name)]
 public sealed class GameWindowTests(XDisplay display) : IDisposable
 {
     private const string StartButton = "Canvas/OpenDlg/LevelModel";

@@ -6,6 +6,8 @@ namespace FlashCut.Desktop.Tests;
 /// <summary>Runs of the real window build for one test: its own folder, its processes and what they print on stderr.</summary>
 public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposable
 {
+    private readonly IDisposable _lease = display.Lease();
+
     public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
     // Generous: on a busy machine a software-rendered window can take a while to come up.
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
@@ -27,17 +29,24 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
 
     public void Dispose()
     {
-        // A failed test must not leave its window behind for the next one to find.
-        foreach (Process p in _started)
+        try
         {
-            if (!p.HasExited)
+            // A failed test must not leave its window behind for the next one to find.
+            foreach (Process p in _started)
             {
-                p.Kill();
-                p.WaitForExit(5000);
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                    p.WaitForExit(5000);
+                }
+                p.Dispose();
             }
-            p.Dispose();
+            Directory.Delete(Dir, recursive: true);
         }
-        Directory.Delete(Dir, recursive: true);
+        finally
+        {
+            _lease.Dispose();
+        }
     }
 
     public void RequireDisplay() => Skip.IfNot(display.Available, display.SkipReason);
@@ -87,28 +96,32 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
 
     public int Run(string args, IReadOnlyDictionary<string, string>? env = null) => Finish(Start(args, env));
 
-    /// <summary>Waits until the log file holds the text; false if it does not within the time.</summary>
-    public static bool WaitForLog(string file, string text, TimeSpan timeout)
+    /// <summary>Waits until the log file holds the text <paramref name="times"/> times or more; false if it does not within the time.</summary>
+    public static bool WaitForLog(string file, string text, TimeSpan timeout, int times = 1)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (File.Exists(file))
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
-            }
+            if (File.Exists(file) && Occurrences(ReadShared(file), text) >= times) return true;
             Thread.Sleep(50);
         }
         return false;
     }
 
-    /// <summary>Waits for a log line; failing, shows the end of the log, which says what the window was doing.</summary>
-    public static void Expect(string log, string text, TimeSpan limit)
+    /// <summary>Waits for a log line (or its <paramref name="times"/>-th copy); failing, shows the end of the log, which says what the window was doing.</summary>
+    public static void Expect(string log, string text, TimeSpan limit, int times = 1)
     {
-        if (WaitForLog(log, text, limit)) return;
+        if (WaitForLog(log, text, limit, times)) return;
         string[] lines = File.Exists(log) ? ReadShared(log).Split('\n') : ["(no log file)"];
-        Assert.Fail($"no log line \"{text}\" within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
+        string which = times == 1 ? "" : $" {times} times";
+        Assert.Fail($"no log line \"{text}\"{which} within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
+    }
+
+    private static int Occurrences(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
+        return count;
     }
 
     /// <summary>Reads a file the running game still writes to.</summary>

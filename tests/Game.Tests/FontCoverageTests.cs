@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using FlashCut.Desktop;
 using Xunit;
 
 namespace FlashCut.Game.Tests;
@@ -8,6 +8,7 @@ namespace FlashCut.Game.Tests;
 /// <summary>
 /// The font is a subset made by tools/FontSubset/make_font.py. A text that gains a character the
 /// subset lacks would draw a blank box in the game, so this fails first and says what to rerun.
+/// It asks the game's own font reader, the one text layout uses, which characters have a glyph.
 /// </summary>
 public sealed class FontCoverageTests
 {
@@ -25,7 +26,7 @@ public sealed class FontCoverageTests
     public void EveryCharacterInTheGamesTextsIsInTheFont()
     {
         string root = RepoPaths.Root;
-        HashSet<int> mapped = TrueTypeCmap.ReadCodepoints(File.ReadAllBytes(Path.Combine(root, FontPath)));
+        FontFile font = FontFile.Load(Path.Combine(root, FontPath));
 
         var missingByFile = new SortedDictionary<string, SortedSet<int>>(StringComparer.Ordinal);
         int gameFiles = 0;
@@ -49,7 +50,7 @@ public sealed class FontCoverageTests
                 }
                 foreach (Rune rune in File.ReadAllText(file, Encoding.UTF8).EnumerateRunes())
                 {
-                    if (Rune.IsControl(rune) || Rune.IsWhiteSpace(rune) || rune.Value == 0xFEFF || mapped.Contains(rune.Value))
+                    if (Rune.IsControl(rune) || Rune.IsWhiteSpace(rune) || rune.Value == 0xFEFF || font.Has(rune.Value))
                     {
                         continue;
                     }
@@ -90,22 +91,22 @@ public sealed class FontCoverageTests
     /// </summary>
     [Theory]
     [MemberData(nameof(CmapCases))]
-    public void CmapParserFindsPrintableAsciiAndNoUnmappedCode(string source)
+    public void TheFontReaderFindsPrintableAsciiAndNoUnmappedCode(string source)
     {
-        byte[] font = source switch
+        byte[] data = source switch
         {
             "game font" => File.ReadAllBytes(Path.Combine(RepoPaths.Root, FontPath)),
             "format 4 fixture" => CmapFixtures.Format4Ascii(),
             _ => CmapFixtures.Format12Ascii(),
         };
 
-        HashSet<int> mapped = TrueTypeCmap.ReadCodepoints(font);
+        FontFile font = FontFile.Parse(data);
 
         var wrong = new List<string>();
         for (int cp = 0; cp <= 127; cp++)
         {
             bool printable = cp is >= 32 and <= 126;
-            if (mapped.Contains(cp) != printable)
+            if (font.Has(cp) != printable)
             {
                 wrong.Add($"U+{cp:X4} {(printable ? "missing" : "reported as mapped")}");
             }
@@ -113,130 +114,14 @@ public sealed class FontCoverageTests
         Assert.True(wrong.Count == 0, $"{source}: {string.Join(", ", wrong)}");
         if (source != "game font")
         {
-            Assert.Equal(95, mapped.Count);
+            Assert.Equal(95, font.Codepoints().Length);
         }
     }
 }
 
 /// <summary>
-/// Reads which code points a TrueType/OpenType font maps to a real glyph, from the Unicode
-/// subtables of its cmap in formats 4 (BMP segments) and 12 (32-bit groups).
-/// </summary>
-internal static class TrueTypeCmap
-{
-    public static HashSet<int> ReadCodepoints(byte[] font)
-    {
-        ReadOnlySpan<byte> data = font;
-        if (data[..4].SequenceEqual("ttcf"u8))
-        {
-            throw new InvalidDataException("a font collection, not a single font");
-        }
-        int cmap = FindTable(data, "cmap"u8);
-        int subtables = U16(data, cmap + 2);
-        var result = new HashSet<int>();
-        for (int i = 0; i < subtables; i++)
-        {
-            int record = cmap + 4 + i * 8;
-            int platform = U16(data, record);
-            int encoding = U16(data, record + 2);
-            bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
-            if (!unicode)
-            {
-                continue;
-            }
-            int offset = cmap + (int)U32(data, record + 4);
-            switch (U16(data, offset))
-            {
-                case 4:
-                    ReadFormat4(data, offset, result);
-                    break;
-                case 12:
-                    ReadFormat12(data, offset, result);
-                    break;
-            }
-        }
-        return result;
-    }
-
-    private static int FindTable(ReadOnlySpan<byte> data, ReadOnlySpan<byte> tag)
-    {
-        int tables = U16(data, 4);
-        for (int i = 0; i < tables; i++)
-        {
-            int record = 12 + i * 16;
-            if (data.Slice(record, 4).SequenceEqual(tag))
-            {
-                return (int)U32(data, record + 8);
-            }
-        }
-        throw new InvalidDataException($"no '{Encoding.ASCII.GetString(tag)}' table");
-    }
-
-    private static void ReadFormat4(ReadOnlySpan<byte> data, int table, HashSet<int> result)
-    {
-        int segments = U16(data, table + 6) / 2;
-        int ends = table + 14;
-        int starts = ends + segments * 2 + 2;
-        int deltas = starts + segments * 2;
-        int rangeOffsets = deltas + segments * 2;
-        for (int s = 0; s < segments; s++)
-        {
-            int start = U16(data, starts + s * 2);
-            int end = U16(data, ends + s * 2);
-            int delta = U16(data, deltas + s * 2);
-            int rangeOffsetAt = rangeOffsets + s * 2;
-            int rangeOffset = U16(data, rangeOffsetAt);
-            for (int c = start; c <= end && c != 0xFFFF; c++)
-            {
-                int glyph;
-                if (rangeOffset == 0)
-                {
-                    glyph = (c + delta) & 0xFFFF;
-                }
-                else
-                {
-                    // The offset counts from its own slot in the array, into glyphIdArray.
-                    glyph = U16(data, rangeOffsetAt + rangeOffset + (c - start) * 2);
-                    if (glyph != 0)
-                    {
-                        glyph = (glyph + delta) & 0xFFFF;
-                    }
-                }
-                if (glyph != 0)
-                {
-                    result.Add(c);
-                }
-            }
-        }
-    }
-
-    private static void ReadFormat12(ReadOnlySpan<byte> data, int table, HashSet<int> result)
-    {
-        long groups = U32(data, table + 12);
-        for (long g = 0; g < groups; g++)
-        {
-            int group = table + 16 + (int)g * 12;
-            long start = U32(data, group);
-            long end = U32(data, group + 4);
-            long glyph = U32(data, group + 8);
-            for (long c = start; c <= end; c++, glyph++)
-            {
-                if (glyph != 0)
-                {
-                    result.Add((int)c);
-                }
-            }
-        }
-    }
-
-    private static int U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
-
-    private static long U32(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt32BigEndian(data[at..]);
-}
-
-/// <summary>
-/// Minimal fonts holding only a cmap, each mapping printable ASCII through the paths a subtable
-/// can take, plus U+007F listed but sent to glyph 0.
+/// Minimal fonts holding a cmap and the few metric tables the reader needs, each cmap mapping
+/// printable ASCII through the paths a subtable can take, plus U+007F listed but sent to glyph 0.
 /// </summary>
 internal static class CmapFixtures
 {
@@ -309,27 +194,46 @@ internal static class CmapFixtures
 
     private static byte[] WrapInFont(List<byte> subtable, int platform, int encoding)
     {
-        const int CmapOffset = 12 + 16;
+        var cmap = new List<byte>();
+        Put16(cmap, 0);
+        Put16(cmap, 2);
+        // A non-Unicode subtable first: the reader must skip it rather than read it.
+        Put16(cmap, 1);
+        Put16(cmap, 0);
+        Put32(cmap, 4 + 16);
+        Put16(cmap, platform);
+        Put16(cmap, encoding);
+        Put32(cmap, 4 + 16);
+        cmap.AddRange(subtable);
+
+        // head: units per em at 18; hhea: ascender, descender, and one long metric at 34; hmtx: that metric.
+        var head = new List<byte>(new byte[54]);
+        head[18] = 0x04;
+        var hhea = new List<byte>(new byte[36]);
+        hhea[4] = 0x03;
+        hhea[6] = 0xFF;
+        hhea[35] = 1;
+        var hmtx = new List<byte>();
+        Put16(hmtx, 500);
+        Put16(hmtx, 0);
+
+        (string Tag, List<byte> Data)[] tables = [("cmap", cmap), ("head", head), ("hhea", hhea), ("hmtx", hmtx)];
         var font = new List<byte>();
         Put32(font, 0x00010000);
-        Put16(font, 1);
-        Put16(font, 16);
+        Put16(font, tables.Length);
         Put16(font, 0);
         Put16(font, 0);
-        font.AddRange("cmap"u8.ToArray());
-        Put32(font, 0);
-        Put32(font, CmapOffset);
-        Put32(font, 4 + 16 + subtable.Count);
-        // A non-Unicode subtable first: the parser must skip it rather than read it.
         Put16(font, 0);
-        Put16(font, 2);
-        Put16(font, 1);
-        Put16(font, 0);
-        Put32(font, 4 + 16);
-        Put16(font, platform);
-        Put16(font, encoding);
-        Put32(font, 4 + 16);
-        font.AddRange(subtable);
+        int offset = 12 + 16 * tables.Length;
+        foreach ((string tag, List<byte> data) in tables)
+        {
+            font.AddRange(Encoding.ASCII.GetBytes(tag));
+            Put32(font, 0);
+            Put32(font, offset);
+            Put32(font, data.Count);
+            offset += data.Count;
+        }
+        foreach ((_, List<byte> data) in tables) font.AddRange(data);
         return [.. font];
     }
 

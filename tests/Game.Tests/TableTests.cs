@@ -8,30 +8,48 @@ public class TableTests
 {
     private static JsonNode Row(string json) => JsonNode.Parse(json)!;
 
-    [Fact]
-    public void FieldReadersGiveDefaultsForAbsentNullAndWrongKinds()
+    /// <summary>A row, the reader used on it, the key, what it reads, and whether the read is logged (a wrong kind).</summary>
+    public static TheoryData<string, string, string, object?, bool> FieldCases => new()
+    {
+        { """{"id":3}""", "int", "id", 3, false },
+        { """{"id":3}""", "int", "aimNum", 0, false },          // absent
+        { """{"id":null}""", "int", "id", 0, false },           // null
+        { """{"t":2}""", "double", "t", 2.0, false },
+        { """{"t":2.5}""", "double", "t", 2.5, false },
+        { """{"t":2.5}""", "isDouble", "t", true, false },
+        { """{"t":2e1}""", "isDouble", "t", true, false },
+        { """{"t":2}""", "isDouble", "t", false, false },
+        { """{"id":"a"}""", "string", "chinese", null, false },
+        { """{"id":""}""", "string", "id", "", false },
+        // Wrong kinds read as absent, each logged with its row and key.
+        { """{"id":"3"}""", "int", "id", 0, true },
+        { """{"aimNum":2.5}""", "int", "aimNum", 0, true },
+        { """{"t":[1]}""", "double", "t", 0.0, true },
+        { """{"id":7}""", "string", "id", null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldCases))]
+    public void AFieldReaderGivesTheValueOrItsDefaultAndLogsOnlyAWrongKind(string json, string reader, string key, object? expected, bool logged)
     {
         using var game = new GameHarness(startScene: null);
-        Assert.Equal(3, AssistMethods.ReadInt(Row("""{"id":3}"""), "id"));
-        Assert.Equal(0, AssistMethods.ReadInt(Row("""{"id":3}"""), "aimNum"));
-        Assert.Equal(0, AssistMethods.ReadInt(Row("""{"id":null}"""), "id"));
-        Assert.Equal(2.0, AssistMethods.ReadDouble(Row("""{"t":2}"""), "t"));
-        Assert.Equal(2.5, AssistMethods.ReadDouble(Row("""{"t":2.5}"""), "t"));
-        Assert.True(AssistMethods.IsDouble(Row("""{"t":2.5}"""), "t"));
-        Assert.True(AssistMethods.IsDouble(Row("""{"t":2e1}"""), "t"));
-        Assert.False(AssistMethods.IsDouble(Row("""{"t":2}"""), "t"));
-        Assert.Null(AssistMethods.ReadString(Row("""{"id":"a"}"""), "chinese"));
-        Assert.Equal("", AssistMethods.ReadString(Row("""{"id":""}"""), "id"));
-        Assert.Empty(game.Log.Entries);
-
-        // Wrong kinds read as absent, each logged with its row and key.
-        Assert.Equal(0, AssistMethods.ReadInt(Row("""{"id":"3"}"""), "id"));
-        Assert.Equal(0, AssistMethods.ReadInt(Row("""{"aimNum":2.5}"""), "aimNum"));
-        Assert.Equal(0.0, AssistMethods.ReadDouble(Row("""{"t":[1]}"""), "t"));
-        Assert.Null(AssistMethods.ReadString(Row("""{"id":7}"""), "id"));
-        Assert.Equal(4, game.Log.Entries.Count);
-        Assert.Contains("\"id\":\"3\"", game.Log.Entries[0], StringComparison.Ordinal);
-        Assert.Contains("\"aimNum\"", game.Log.Entries[1], StringComparison.Ordinal);
+        JsonNode row = Row(json);
+        object? actual = reader switch
+        {
+            "int" => AssistMethods.ReadInt(row, key),
+            "double" => AssistMethods.ReadDouble(row, key),
+            "isDouble" => AssistMethods.IsDouble(row, key),
+            _ => AssistMethods.ReadString(row, key),
+        };
+        Assert.Equal(expected, actual);
+        if (!logged)
+        {
+            Assert.Empty(game.Log.Entries);
+            return;
+        }
+        string entry = Assert.Single(game.Log.Entries);
+        Assert.Contains(json, entry, StringComparison.Ordinal);
+        Assert.Contains($"\"{key}\"", entry, StringComparison.Ordinal);
     }
 
     [Fact]
