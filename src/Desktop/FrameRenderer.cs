@@ -334,6 +334,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
                 case Button button: DrawButton(button); break;
                 case Toggle toggle: DrawToggle(toggle); break;
                 case Gauge gauge: DrawGauge(gauge); break;
+                case RingGauge ring: DrawRing(ring); break;
                 case ScrollList list: clip = list; break;
             }
         }
@@ -421,6 +422,24 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             return;
         }
         if (region.Map(x, y, w, h, f, out Rectangle src, out Rectangle dst)) Raylib.DrawTexturePro(region.Texture, src, dst, Vector2.Zero, 0f, fill);
+    }
+
+    private void DrawRing(RingGauge ring)
+    {
+        SetBlend(RlBlend.Alpha);
+        (float x, float y, float w, float h) = ring.Rect;
+        float outer = MathF.Min(w, h) / 2f;
+        float inner = MathF.Max(0f, outer - ring.Thickness);
+        var centre = new Vector2(x + w / 2f, y + h / 2f);
+        // Shapes take their texel from the atlas, so a ring does not switch textures.
+        Raylib.SetShapesTexture(atlas.White.Texture, atlas.White.Source);
+        const int Segments = 72;
+        const float Top = -90f;
+        float end = Top + 360f * ring.Fraction;
+        RlColor back = ColorConvert.ToRaylib(ring.BackColor);
+        if (back.A > 0 && ring.Fraction < 1f) Raylib.DrawRing(centre, inner, outer, end, Top + 360f, Segments, back);
+        RlColor fill = ColorConvert.ToRaylib(ring.Color);
+        if (fill.A > 0 && ring.Fraction > 0f) Raylib.DrawRing(centre, inner, outer, Top, end, Segments, fill);
     }
 
     private void DrawPicture(Sprite? sprite, (float X, float Y, float W, float H) rect, RlColor tint)

@@ -1,6 +1,7 @@
 using FlashCut.Desktop;
 using FlashCut.Engine;
 using FlashCut.Game;
+using FlashCut.LocalAds;
 
 namespace FlashCut;
 
@@ -64,6 +65,13 @@ public sealed class GameSession : IGameLoop
         var preferences = new Preferences(dataDir, log, new SyncedDurableWrite());
         if (options.ReduceMotion) preferences.ReduceMotion = true;
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences });
+        world.Ads = new LocalAdNetwork(world, new LocalAdOptions
+        {
+            Mode = options.Ads,
+            VideoSeconds = options.AdSeconds,
+            LoadSeconds = options.AdLoadSeconds,
+            English = static () => UiText.IsEnglish,
+        });
         GameScenes.Register(world);
 
         ScriptRunner? script = null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using FlashCut.LocalAds;
 
 namespace FlashCut;
 
@@ -44,6 +45,15 @@ public sealed class Options
     /// <summary>The sandbox scenes <c>--sandbox</c> opens.</summary>
     public static readonly string[] SandboxNames = ["lines"];
 
+    /// <summary>What the local ad network serves.</summary>
+    public FillMode Ads { get; private set; } = FillMode.Fill;
+
+    /// <summary>Length of a video in seconds.</summary>
+    public double AdSeconds { get; private set; } = 15;
+
+    /// <summary>Seconds from a video request to its answer.</summary>
+    public double AdLoadSeconds { get; private set; } = 1;
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
@@ -66,6 +76,21 @@ public sealed class Options
                     o.Sandbox = v;
                     break;
                 }
+                case "--ads":
+                {
+                    string v = Value(args, ref i);
+                    try
+                    {
+                        o.Ads = LocalAdOptions.ParseMode(v);
+                    }
+                    catch (ArgumentException)
+                    {
+                        throw new UsageException($"--ads needs fill, nofill or fail, got \"{v}\"");
+                    }
+                    break;
+                }
+                case "--ad-seconds": o.AdSeconds = ParseSeconds(flag, Value(args, ref i), allowZero: false); break;
+                case "--ad-load-seconds": o.AdLoadSeconds = ParseSeconds(flag, Value(args, ref i), allowZero: true); break;
                 case "--frames": o.Frames = ParseLong(flag, Value(args, ref i), min: 0); break;
                 case "--dt":
                 {
@@ -124,6 +149,10 @@ public sealed class Options
           --reduce-motion       switch reduced motion on: shakes leave the field and the camera
                                 still (kept in preferences.json, like the settings popup's switch)
           --sandbox lines       open a blank field with the two line-drawing aids to draw with
+          --ads MODE            what the local ad network serves: fill (videos that play,
+                                the default), nofill (no video) or fail (videos that fail)
+          --ad-seconds N        length of a video in seconds (default 15)
+          --ad-load-seconds S   seconds from a video request to its answer (default 1)
           --help, -h            print these flags and exit
 
         Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths or a data folder in use,
@@ -135,6 +164,13 @@ public sealed class Options
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new UsageException($"{args[i]} needs a value");
         return args[++i];
+    }
+
+    private static double ParseSeconds(string flag, string v, bool allowZero)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0 || (!allowZero && s == 0))
+            throw new UsageException($"{flag} needs a number of seconds {(allowZero ? "of 0 or more" : "above 0")}, got \"{v}\"");
+        return s;
     }
 
     private static long ParseLong(string flag, string v, long min, long max = long.MaxValue)

@@ -20,6 +20,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--level 2 --endless", "exclude each other")]
     [InlineData("--level 21", "--level needs a level from 1 to 20")]
     [InlineData("--level 99999999999", "--level needs a whole number from 1 to 2147483647")]
+    [InlineData("--ads some", "--ads needs fill, nofill or fail, got \"some\"")]
+    [InlineData("--ad-seconds 0", "--ad-seconds needs a number of seconds above 0")]
+    [InlineData("--ad-load-seconds -1", "--ad-load-seconds needs a number of seconds of 0 or more")]
+    [InlineData("--ad-load-seconds x", "--ad-load-seconds needs a number of seconds of 0 or more")]
     [InlineData("--script missing.txt", "cannot read script")]
     [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
     public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)

@@ -19,6 +19,7 @@ public sealed class FontCoverageTests
         ("src/Game", "*.cs"),
         ("src/FlashCut", "*.cs"),
         ("src/Desktop", "*.cs"),
+        ("src/LocalAds", "*.cs"),
         ("assets/Jsons", "*.json"),
     ];
 

@@ -10,6 +10,7 @@ namespace FlashCut.Engine;
 /// <item>before-first-frame hooks;</item>
 /// <item>per-frame hooks, in creation order;</item>
 /// <item>routines whose wait is over;</item>
+/// <item>the ad network's due answers and events;</item>
 /// <item>the timer service;</item>
 /// <item>the contact pass, when scaled time passed;</item>
 /// <item>end of frame: pending destructions, then a pending scene load — the one point where
@@ -75,6 +76,9 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public ContactSystem Contacts { get; }
     public Camera? MainCamera { get; set; }
+
+    /// <summary>The rewarded-video network; null where the game runs without one.</summary>
+    public IAdNetwork? Ads { get; set; }
 
     /// <summary>The sound output; null in headless runs, where sources keep their state silently.</summary>
     public IAudioDevice? Audio { get; set; }
@@ -281,6 +285,7 @@ public sealed class World
             RunStarts();
             RunUpdates();
             Routines.Advance();
+            Ads?.DeliverEvents();
             Timers?.Advance(Clock.ScaledFrameTime, Clock.Paused);
             // Frozen frames still record where boxes went, so the next pass tests those positions too.
             if (Clock.ScaledFrameTime > 0) Contacts.Run();

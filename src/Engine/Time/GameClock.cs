@@ -47,6 +47,12 @@ public sealed class GameClock
     /// <summary>Application pause (window minimised or unfocused): nothing advances.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// While set, scaled time stands still whatever <see cref="TimeScale"/> says, and real time
+    /// runs on: the field waits behind a full-screen video while the video and the popups count.
+    /// </summary>
+    public bool ScaledTimeHeld { get; set; }
+
     internal void BeginFrame(float realFrameTime)
     {
         FrameCount++;
@@ -57,7 +63,7 @@ public sealed class GameClock
             return;
         }
         UnscaledDeltaTime = Math.Clamp(realFrameTime, 0f, MaxFrameTime);
-        ScaledFrameTime = UnscaledDeltaTime * _timeScale;
+        ScaledFrameTime = ScaledTimeHeld ? 0f : UnscaledDeltaTime * _timeScale;
         UnscaledTime += UnscaledDeltaTime;
         Time += ScaledFrameTime;
     }

@@ -232,6 +232,27 @@ public sealed class Gauge : UiElement
     public float Normalized => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 }
 
+/// <summary>A ring that fills clockwise from the top: a countdown or a progress dial in the rectangle's centre.</summary>
+public sealed class RingGauge : UiElement
+{
+    private float _fraction = 1f;
+
+    /// <summary>The filled part of the ring, from 0 to 1.</summary>
+    public float Fraction
+    {
+        get => _fraction;
+        set => _fraction = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Width of the ring in reference pixels; the outer edge touches the smaller side of the rectangle.</summary>
+    public float Thickness { get; set; } = 10f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The unfilled part of the ring.</summary>
+    public Color BackColor { get; set; } = new(1f, 1f, 1f, 0.25f);
+}
+
 /// <summary>
 /// A vertical scrolling list: its children move up and down together as the pointer drags,
 /// clipped to the list's rectangle.
