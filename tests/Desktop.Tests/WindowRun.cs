@@ -96,32 +96,24 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
 
     public int Run(string args, IReadOnlyDictionary<string, string>? env = null) => Finish(Start(args, env));
 
-    /// <summary>Waits until the log file holds the text <paramref name="times"/> times or more; false if it does not within the time.</summary>
-    public static bool WaitForLog(string file, string text, TimeSpan timeout, int times = 1)
+    /// <summary>Waits until the log file holds the text; false if it does not within the time.</summary>
+    public static bool WaitForLog(string file, string text, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (File.Exists(file) && Occurrences(ReadShared(file), text) >= times) return true;
+            if (File.Exists(file) && ReadShared(file).Contains(text, StringComparison.Ordinal)) return true;
             Thread.Sleep(50);
         }
         return false;
     }
 
-    /// <summary>Waits for a log line (or its <paramref name="times"/>-th copy); failing, shows the end of the log, which says what the window was doing.</summary>
-    public static void Expect(string log, string text, TimeSpan limit, int times = 1)
+    /// <summary>Waits for a log line; failing, shows the end of the log, which says what the window was doing.</summary>
+    public static void Expect(string log, string text, TimeSpan limit)
     {
-        if (WaitForLog(log, text, limit, times)) return;
+        if (WaitForLog(log, text, limit)) return;
         string[] lines = File.Exists(log) ? ReadShared(log).Split('\n') : ["(no log file)"];
-        string which = times == 1 ? "" : $" {times} times";
-        Assert.Fail($"no log line \"{text}\"{which} within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
-    }
-
-    private static int Occurrences(string text, string part)
-    {
-        int count = 0;
-        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
-        return count;
+        Assert.Fail($"no log line \"{text}\" within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
     }
 
     /// <summary>Reads a file the running game still writes to.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using FlashCut.Desktop;
 using FlashCut.Engine;
 using EColor = FlashCut.Engine.Color;
 using EImage = FlashCut.Engine.Image;

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using FlashCut.Engine;
 using EColor = FlashCut.Engine.Color;
-using EImage = FlashCut.Engine.Image;
 
 namespace FlashCut.Gallery;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using FlashCut.Desktop;
 using FlashCut.Engine;
 using EColor = FlashCut.Engine.Color;
 using EImage = FlashCut.Engine.Image;
@@ -10,20 +8,26 @@ namespace FlashCut.Gallery;
 // Pages of still images, twenty to a page, each with its path and size.
 public sealed partial class GalleryLoop
 {
-    private void BuildImages(World world, List<string> stills)
+    private void BuildImages(World world, List<string> stills) =>
+        CellPages(world, stills.Count, "Images", "Images", (root, i, cell) =>
+        {
+            Sprite? sprite = world.Assets.LoadUiSprite(stills[i]);
+            Picture(world, root, stills[i], cell.X, cell.Y, cell.W, cell.H, sprite, additive: false);
+        });
+
+    /// <summary>
+    /// Pages of <paramref name="count"/> cells, a grid's worth to a page, titled "<paramref name="single"/>"
+    /// when one page holds them all and "<paramref name="several"/> k of n" otherwise.
+    /// </summary>
+    private void CellPages(World world, int count, string single, string several, Action<Transform, int, (float X, float Y, float W, float H)> fill)
     {
         int perPage = Columns * Rows;
-        int pages = Math.Max(1, (stills.Count + perPage - 1) / perPage);
+        int pages = Math.Max(1, (count + perPage - 1) / perPage);
         for (int p = 0; p < pages; p++)
         {
-            SceneObject root = NewPage(world, pages > 1 ? $"Images {p + 1} of {pages}" : "Images");
-            int end = Math.Min(stills.Count, (p + 1) * perPage);
-            for (int i = p * perPage; i < end; i++)
-            {
-                (float cx, float cy, float cw, float ch) = Cell(i - p * perPage);
-                Sprite? sprite = world.Assets.LoadUiSprite(stills[i]);
-                Picture(world, root.Transform, stills[i], cx, cy, cw, ch, sprite, additive: false);
-            }
+            SceneObject root = NewPage(world, pages > 1 ? $"{several} {p + 1} of {pages}" : single);
+            int end = Math.Min(count, (p + 1) * perPage);
+            for (int i = p * perPage; i < end; i++) fill(root.Transform, i, Cell(i - p * perPage));
         }
     }
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using FlashCut.Desktop;
 using FlashCut.Engine;
 using EColor = FlashCut.Engine.Color;
 using EImage = FlashCut.Engine.Image;

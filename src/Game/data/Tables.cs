@@ -36,17 +36,17 @@ public static class AimType
 
 /// <summary>
 /// A table resource read into a list of rows, one per element of its JSON array, in file order.
-/// Each table names its resource, its list and how one element becomes a row.
+/// Each table names its resource and how one element becomes a row.
 /// </summary>
-public abstract class TableManager<TSelf, TRow> : Singleton<TSelf> where TSelf : class, new()
+public abstract class TableManager<TSelf, TRow> : Singleton<TSelf> where TSelf : class, new() where TRow : class
 {
     private JsonNode? _data;
 
     /// <summary>The resource path of the table.</summary>
     protected abstract string TablePath { get; }
 
-    /// <summary>The table's list of rows.</summary>
-    protected abstract List<TRow> RowList { get; set; }
+    /// <summary>The rows of the last load, in file order.</summary>
+    protected List<TRow> Table { get; } = [];
 
     /// <summary>One row from one element of the array; absent or wrong-kind members read as defaults.</summary>
     protected abstract TRow ReadRow(JsonNode? element);
@@ -54,13 +54,21 @@ public abstract class TableManager<TSelf, TRow> : Singleton<TSelf> where TSelf :
     /// <summary>Replaces the rows with those of the resource; a missing or malformed text leaves the table empty.</summary>
     public void LoadJson()
     {
-        RowList ??= [];
-        List<TRow> list = RowList;
-        list.Clear();
+        Table.Clear();
         _data = AssistMethods.ReadData(TablePath);
         World.Current.Log.Info(AssistMethods.Describe(_data));
         if (_data is null) return;
-        foreach (JsonNode? element in Rows(_data, TablePath)) list.Add(ReadRow(element));
+        foreach (JsonNode? element in Rows(_data, TablePath)) Table.Add(ReadRow(element));
+    }
+
+    /// <summary>The first row whose key is <paramref name="key"/>, or null; keys compare exactly (strings ordinally).</summary>
+    protected TRow? First<TKey>(Func<TRow, TKey> keyOf, TKey key)
+    {
+        foreach (TRow row in Table)
+        {
+            if (EqualityComparer<TKey>.Default.Equals(keyOf(row), key)) return row;
+        }
+        return null;
     }
 
     /// <summary>The elements of a table document; a document that is not an array has none (logged).</summary>
@@ -77,15 +85,9 @@ public sealed class LevelDataManager : TableManager<LevelDataManager, LevelData>
 {
     public const string Path = "Jsons/Level";
 
-    public List<LevelData> LevelDataList = [];
+    public List<LevelData> LevelDataList => Table;
 
     protected override string TablePath => Path;
-
-    protected override List<LevelData> RowList
-    {
-        get => LevelDataList;
-        set => LevelDataList = value;
-    }
 
     protected override LevelData ReadRow(JsonNode? element) => new()
     {
@@ -95,14 +97,7 @@ public sealed class LevelDataManager : TableManager<LevelDataManager, LevelData>
     };
 
     /// <summary>The row of level <paramref name="id"/>, or null.</summary>
-    public LevelData? Find(int id)
-    {
-        foreach (LevelData row in LevelDataList)
-        {
-            if (row.id == id) return row;
-        }
-        return null;
-    }
+    public LevelData? Find(int id) => First(static row => row.id, id);
 }
 
 /// <summary>The language table, "Jsons/Language": a text key with its Chinese and English texts.</summary>
@@ -110,15 +105,9 @@ public sealed class LanguageDataManager : TableManager<LanguageDataManager, Lang
 {
     public const string Path = "Jsons/Language";
 
-    public List<LanguageData> languageDataList = [];
+    public List<LanguageData> languageDataList => Table;
 
     protected override string TablePath => Path;
-
-    protected override List<LanguageData> RowList
-    {
-        get => languageDataList;
-        set => languageDataList = value;
-    }
 
     protected override LanguageData ReadRow(JsonNode? element) => new()
     {
@@ -132,14 +121,7 @@ public sealed class LanguageDataManager : TableManager<LanguageDataManager, Lang
 
     public string? GetEnglishValue(string id) => FindRow(id)?.english;
 
-    private LanguageData? FindRow(string id)
-    {
-        foreach (LanguageData row in languageDataList)
-        {
-            if (string.Equals(row.id, id, StringComparison.Ordinal)) return row;
-        }
-        return null;
-    }
+    private LanguageData? FindRow(string id) => First(static row => row.id, id);
 }
 
 /// <summary>The difficulty table, "Jsons/Difficulty": spawn times and caster caps for levels 2 to 13.</summary>
@@ -147,15 +129,9 @@ public sealed class DifficultyDataManager : TableManager<DifficultyDataManager, 
 {
     public const string Path = "Jsons/Difficulty";
 
-    public List<DifficultyData> DifficultyDataList = [];
+    public List<DifficultyData> DifficultyDataList => Table;
 
     protected override string TablePath => Path;
-
-    protected override List<DifficultyData> RowList
-    {
-        get => DifficultyDataList;
-        set => DifficultyDataList = value;
-    }
 
     protected override DifficultyData ReadRow(JsonNode? element) => new()
     {
@@ -166,12 +142,5 @@ public sealed class DifficultyDataManager : TableManager<DifficultyDataManager, 
     };
 
     /// <summary>The first row for difficulty level <paramref name="level"/>, or null.</summary>
-    public DifficultyData? Find(int level)
-    {
-        foreach (DifficultyData row in DifficultyDataList)
-        {
-            if (row.id == level) return row;
-        }
-        return null;
-    }
+    public DifficultyData? Find(int level) => First(static row => row.id, level);
 }
