@@ -86,6 +86,11 @@ public sealed class GameHarness : IDisposable
 
     public void Release() => _pointer.Down = false;
 
+    public void MoveScreen(Vector2 screen) => _pointer.Position = screen;
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> before the next frame (positive away from the player).</summary>
+    public void Wheel(float notches) => _pointer.Wheel += notches;
+
     /// <summary>Presses the centre of the UI control at <paramref name="path"/>, runs a frame, releases, runs a frame.</summary>
     public void Click(string path)
     {

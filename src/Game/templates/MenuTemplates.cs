@@ -40,10 +40,15 @@ public static class MenuTemplates
         a.RegisterTemplate(OpenDlg.SetPopPath, BuildSetPop);
     }
 
-    /// <summary>A label that takes its text from the language table before its first frame.</summary>
+    /// <summary>
+    /// A label that takes its text from the language table before its first frame. A clone made
+    /// while a language manager runs has its text from the start: a medal built inside the map's
+    /// own first frame starts a frame later, and its finished mark must not show blank meanwhile.
+    /// </summary>
     public static Label LocalText(World w, string name, Transform parent, float x, float y, string id, float size, float width, float height, Color? color = null)
     {
-        Label label = UiBuild.Text(w, name, parent, x, y, "", size, width, height, color);
+        string initial = LocalizationManager.Instance?.GetLocalText(id) ?? "";
+        Label label = UiBuild.Text(w, name, parent, x, y, initial, size, width, height, color);
         label.Owner.AddComponent<LocalizationText>(t =>
         {
             t.Text = label;

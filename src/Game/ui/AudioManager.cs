@@ -97,6 +97,8 @@ public sealed class AudioManager : Behaviour
         }
         source.Clip = clip;
         source.Volume = 1f;
-        source.Play();
+        // Music switched off stays off across a scene change: the new clip waits for the switch.
+        if (GameMainManager.Instance.voice) source.Play();
+        else source.Stop();
     }
 }
