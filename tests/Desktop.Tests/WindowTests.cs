@@ -35,7 +35,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string shot = Path.Combine(_run.Dir, $"page{page}.png");
         string log = Path.Combine(_run.Dir, "log.txt");
         Assert.Equal(0, _run.Run($"--gallery --gallery-page {page} --frames 6 --screenshot \"{shot}\" --log \"{log}\""));
-        Assert.Contains($"Gallery: page {page} / 9: {title}", WindowRun.ReadShared(log));
+        Assert.Contains($"Gallery: page {page} / 10: {title}", WindowRun.ReadShared(log));
         Png png = Png.Read(shot);
         Assert.Equal((w, h), (png.Width, png.Height));
         Assert.True(png.Colours(0, 0, png.Width, png.Height) > 40, "the frame is nearly one colour");
@@ -148,7 +148,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
 
         X11.Key(display.Name!, window, X11.KeyEscape);
         X11.Key(display.Name!, window, X11.KeyRight);
-        WindowRun.Expect(log, "Gallery: page 2 / 9", WindowRun.StepLimit);
+        WindowRun.Expect(log, "Gallery: page 2 / 10", WindowRun.StepLimit);
         Assert.False(p.HasExited, "Esc closed the window");
         X11.Key(display.Name!, window, X11.KeyF11);
         Thread.Sleep(500);

@@ -108,6 +108,7 @@ public sealed partial class GalleryLoop : IGameLoop, IPagedLoop
         BuildControls(world);
         BuildWorld(world);
         BuildPointer(world);
+        BuildLines(world);
         for (int i = 0; i < _pages.Count; i++)
         {
             Transform root = _pages[i].Root.Transform;

@@ -21,18 +21,9 @@ public static class SandboxScene
 
     public const float HintY = 110f;
 
-    public static void BuildLines(World world)
+    /// <summary>The two aids, under <paramref name="parent"/> (the gallery's page) or at the root.</summary>
+    public static void BuildLineAids(World world, Transform? parent)
     {
-        SceneParts.BuildCamera(world);
-        var floor = new SceneObject(world, "Floor");
-        Sprite? art = world.Assets.LoadSprite("Art/Field/Background");
-        floor.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = art;
-            r.Color = FieldBuilder.FloorColor;
-            r.SortingOrder = -100;
-        });
-
         var follow = new SceneObject(world, FollowLineName);
         LineRenderer line = follow.AddComponent<LineRenderer>(l =>
         {
@@ -54,6 +45,23 @@ public static class SandboxScene
             t.fatherTrasform = strokes.Transform;
             t.paintSize = StrokeWidth;
         });
+        if (parent is null) return;
+        foreach (SceneObject obj in new[] { follow, strokes, painter }) obj.Transform.SetParent(parent, keepWorldPosition: false);
+    }
+
+    public static void BuildLines(World world)
+    {
+        SceneParts.BuildCamera(world);
+        var floor = new SceneObject(world, "Floor");
+        Sprite? art = world.Assets.LoadSprite("Art/Field/Background");
+        floor.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = art;
+            r.Color = FieldBuilder.FloorColor;
+            r.SortingOrder = -100;
+        });
+
+        BuildLineAids(world, null);
 
         var canvas = new SceneObject(world, ToastManager.CanvasName);
         canvas.AddComponent<Canvas>();
