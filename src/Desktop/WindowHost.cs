@@ -26,6 +26,16 @@ public sealed class WindowOptions
     /// <summary>Turns a page of a paged loop (the gallery) by ±1 on Right/PageDown and Left/PageUp; null for the game.</summary>
     public Action<int>? TurnPage { get; init; }
 
+    /// <summary>
+    /// Set for a replay: the recorded frame time of the next frame (0 at the end). The window then
+    /// plays at the recorded speed, Space pauses and resumes, Right steps one frame while paused,
+    /// and losing focus pauses nothing.
+    /// </summary>
+    public Func<float>? ReplayNextFrameTime { get; init; }
+
+    /// <summary>Told the window's size in pixels when it opens and whenever it changes.</summary>
+    public Action<int, int>? Resized { get; init; }
+
     /// <summary>Where the window reports what each frame cost (benchmarks read it); null reports nothing.</summary>
     public FrameCounters? Counters { get; init; }
 }
@@ -58,6 +68,9 @@ public sealed class WindowHost : IDisposable
 
     private const int TargetFps = 60;
 
+    /// <summary>A replay that falls behind runs at most this many frames per shown frame, then drops the backlog.</summary>
+    private const int MaxReplayFramesPerShown = 4;
+
     private readonly IGameLoop _loop;
     private readonly WindowOptions _options;
     private readonly WindowState _state;
@@ -73,6 +86,9 @@ public sealed class WindowHost : IDisposable
     private bool _paused;
     private bool _pauseAfterRelease;
     private bool _wasFocused = true;
+    private bool _replayHeld;
+    private double _replayDebt;
+    private (int W, int H) _lastSize;
     private (int W, int H, int X, int Y) _windowed;
 
     private WindowHost(IGameLoop loop, WindowOptions options)
@@ -84,7 +100,7 @@ public sealed class WindowHost : IDisposable
         _state = WindowState.Load(options.DataDir, log.Warning);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_state.Width, _state.Height, Title);
+        Raylib.InitWindow(_state.Width, _state.Height, options.ReplayNextFrameTime is null ? Title : Title + " — replay");
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (_state.X is int x && _state.Y is int y) Raylib.SetWindowPosition(x, y);
         // Esc belongs to the game (it closes popups on other platforms); only closing the window quits.
@@ -122,9 +138,17 @@ public sealed class WindowHost : IDisposable
             while (!Raylib.WindowShouldClose())
             {
                 HandleKeys();
-                UpdatePause();
-                float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
-                bool more = _loop.Frame(dt);
+                NoteSize();
+                bool more;
+                if (_options.ReplayNextFrameTime is Func<float> next)
+                {
+                    more = RunReplayFrames(next);
+                }
+                else
+                {
+                    UpdatePause();
+                    more = _loop.Frame(_options.FixedFrameTime ?? Raylib.GetFrameTime());
+                }
                 // Once the script has played out, the player's mouse takes over.
                 if (_loop.Script is { Finished: true } && _loop.World.Pointer.Source != _mouse) _loop.World.Pointer.Source = _mouse;
                 _audio?.Update();
@@ -137,6 +161,42 @@ public sealed class WindowHost : IDisposable
             if (_options.ExitScreenshot is not null) SaveScreenshot(_options.ExitScreenshot);
             SaveWindowState();
         }
+    }
+
+    /// <summary>
+    /// Runs the replay's frames that fall due in the real time since the last shown frame, so it
+    /// plays at the recorded speed whatever the window's own frame rate; Space holds it, and while
+    /// held Right runs exactly one frame.
+    /// </summary>
+    private bool RunReplayFrames(Func<float> next)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            _replayHeld = !_replayHeld;
+            _replayDebt = 0;
+            _loop.World.Log.Info(_replayHeld ? "Replay: paused" : "Replay: playing");
+        }
+        if (_replayHeld) return !Raylib.IsKeyPressed(KeyboardKey.Right) || _loop.Frame(0f);
+        _replayDebt += Raylib.GetFrameTime();
+        for (int i = 0; i < MaxReplayFramesPerShown; i++)
+        {
+            float dt = next();
+            // The end of the recording, or a frame of no time: run it and let the loop say whether more follow.
+            if (dt <= 0f) return _loop.Frame(0f);
+            if (_replayDebt < dt) return true;
+            _replayDebt -= dt;
+            if (!_loop.Frame(dt)) return false;
+        }
+        _replayDebt = 0;
+        return true;
+    }
+
+    private void NoteSize()
+    {
+        (int W, int H) size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size == _lastSize) return;
+        _lastSize = size;
+        _options.Resized?.Invoke(size.W, size.H);
     }
 
     private void HandleKeys()
@@ -238,7 +298,8 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), tw, th), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (_paused || _pauseAfterRelease) DrawPausedLayer(box);
+        if (_paused || _pauseAfterRelease) DrawPausedLayer(box, "click to continue");
+        else if (_replayHeld) DrawPausedLayer(box, "Space to play, Right for one frame");
         Raylib.EndDrawing();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.Counters is FrameCounters counters)
@@ -255,14 +316,14 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void DrawPausedLayer(Letterbox box)
+    private void DrawPausedLayer(Letterbox box, string hint)
     {
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new RlColor((byte)0, (byte)0, (byte)0, (byte)150));
         Rlgl.PushMatrix();
         Rlgl.Translatef(MathF.Round(box.X), MathF.Round(box.Y), 0f);
         Rlgl.Scalef(box.Scale, box.Scale, 1f);
         _text.DrawText(PausedText, 120f, 0f, 760f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
-        _text.DrawText("click to continue", 48f, 0f, 960f, Pointer.ReferenceWidth, 100f, TextAlign.Center, new RlColor((byte)220, (byte)220, (byte)230, (byte)220));
+        _text.DrawText(hint, 48f, 0f, 960f, Pointer.ReferenceWidth, 100f, TextAlign.Center, new RlColor((byte)220, (byte)220, (byte)230, (byte)220));
         Rlgl.PopMatrix();
     }
 

@@ -15,6 +15,9 @@ public sealed class GameSession : IGameLoop
 
     private readonly Options _options;
     private readonly FrameLimit _frameLimit;
+    private RunRecorder? _recorder;
+    private RunReplay? _replay;
+    private bool _broken;
 
     private GameSession(Options options, World world, ScriptRunner? script)
     {
@@ -26,7 +29,8 @@ public sealed class GameSession : IGameLoop
 
     public World World { get; }
     public ScriptRunner? Script { get; }
-    public bool HasFrameLimit => _frameLimit.HasLimit;
+    /// <summary>A replay ends with its recording, as a frame limit would end the run.</summary>
+    public bool HasFrameLimit => _frameLimit.HasLimit || _replay is not null;
 
     /// <summary>
     /// Reads the script and opens the data folder, then starts the game in scene 0. Everything
@@ -34,6 +38,12 @@ public sealed class GameSession : IGameLoop
     /// </summary>
     public static GameSession Start(Options options)
     {
+        RunReplay? replay = null;
+        if (options.Replay is not null)
+        {
+            replay = RunReplay.Open(options);
+            options = replay.Options;
+        }
         IEnumerable<ScriptCommand>? commands = null;
         string scriptFolder = Environment.CurrentDirectory;
         if (options.Script is not null)
@@ -56,15 +66,28 @@ public sealed class GameSession : IGameLoop
             scriptFolder = Path.GetDirectoryName(Path.GetFullPath(options.Script)) ?? scriptFolder;
         }
 
-        string dataDir = options.DataDir ?? Options.DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
         var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        log.AddFile(Path.Combine(dataDir, LogFileName), LogRotateBytes);
-        if (options.LogFile is not null) log.AddFile(options.LogFile);
-        var settings = new SettingsStore(dataDir, log, new SyncedDurableWrite());
-        var preferences = new Preferences(dataDir, log, new SyncedDurableWrite());
+        SettingsStore settings;
+        Preferences preferences;
+        if (replay is null)
+        {
+            string dataDir = options.DataDir ?? Options.DefaultDataDir();
+            Directory.CreateDirectory(dataDir);
+            log.AddFile(Path.Combine(dataDir, LogFileName), LogRotateBytes);
+            if (options.LogFile is not null) log.AddFile(options.LogFile);
+            settings = new SettingsStore(dataDir, log, new SyncedDurableWrite());
+            preferences = new Preferences(dataDir, log, new SyncedDurableWrite());
+        }
+        else
+        {
+            // A replay leaves the player's data folder alone: it logs only where asked.
+            if (options.LogFile is not null) log.AddFile(options.LogFile);
+            (settings, preferences) = replay.OpenStores(log);
+        }
+        RunRecorder? recorder = options.Record is null ? null : RunRecorder.Open(options, settings, preferences, log);
         if (options.ReduceMotion) preferences.ReduceMotion = true;
-        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences });
+        IWallClock? wallClock = replay?.WallClock ?? recorder?.WallClock;
+        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock });
         world.Ads = new LocalAdNetwork(world, new LocalAdOptions
         {
             Mode = options.Ads,
@@ -79,16 +102,18 @@ public sealed class GameSession : IGameLoop
         {
             script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(world, file) };
         }
-        var session = new GameSession(options, world, script);
+        var session = new GameSession(options, world, script) { _recorder = recorder, _replay = replay };
         if (options.Level is int wanted) CheckLevel(world, wanted);
         if (options.Sandbox is not null)
         {
             world.LoadSceneNow(GameScenes.LinesSandbox);
+            session.AfterStartUp();
             return session;
         }
         world.LoadSceneNow(GameScenes.Start);
         if (options.Level is int level) MatchLaunch.PlayLevel(world, level);
         else if (options.Endless) MatchLaunch.PlayEndless(world);
+        session.AfterStartUp();
         return session;
     }
 
@@ -117,13 +142,42 @@ public sealed class GameSession : IGameLoop
     public bool Frame(float realFrameTime)
     {
         if (_frameLimit.Reached) return false;
-        Script?.BeforeFrame();
-        World.Step(realFrameTime);
+        try
+        {
+            // A replay runs on the recorded frame time, whatever the host measured.
+            if (_replay is not null && !_replay.BeginFrame(out realFrameTime)) return false;
+            bool paused = World.Clock.Paused;
+            Script?.BeforeFrame();
+            World.Step(realFrameTime);
+            _recorder?.Frame(World, realFrameTime, paused);
+            _replay?.EndFrame();
+        }
+        catch (Exception)
+        {
+            _broken = true;
+            throw;
+        }
         return _frameLimit.Count();
     }
 
+    /// <summary>Start-up is over: the recording takes the state the first frame starts from, the replay checks it.</summary>
+    private void AfterStartUp()
+    {
+        _recorder?.Started(World);
+        _replay?.Attach(World);
+    }
+
+    /// <summary>The recorded frame time of the next frame of a replay (0 at its end); null when not replaying.</summary>
+    public float? ReplayNextFrameTime => _replay?.NextFrameTime;
+
+    /// <summary>The window's size changed; a recording keeps it.</summary>
+    public void NoteWindowSize(int width, int height) => _recorder?.NoteWindowSize(width, height);
+
     public void Shutdown()
     {
+        _recorder?.Close(cleanEnd: !_broken);
+        _recorder = null;
+        _replay?.ReportEnd(World.Log);
         // Quitting normally flushes whatever the game wrote without a flush of its own.
         World.Settings.Flush();
         if (_options.Dump is not null) Snapshot.Write(World, _options.Dump);

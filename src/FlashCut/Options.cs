@@ -54,12 +54,34 @@ public sealed class Options
     /// <summary>Seconds from a video request to its answer.</summary>
     public double AdLoadSeconds { get; private set; } = 1;
 
+    /// <summary>Write a recording of the run to this file.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Play back the recording in this file.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>The flags that shape the run, as given; a recording keeps them and its replay takes them back.</summary>
+    public IReadOnlyList<string> RunFlags => _runFlags;
+
+    /// <summary>The command line as given.</summary>
+    public IReadOnlyList<string> Args { get; private set; } = [];
+
+    // Flags that change how the game plays (not where files go or how long the run lasts). A flag
+    // that changes play must be listed here, or a replay of a run that used it would differ.
+    private static readonly HashSet<string> s_runShaping = new(StringComparer.Ordinal) 
+    {
+        "--level", "--endless", "--dt", "--seed", "--reduce-motion", "--sandbox", "--ads", "--ad-seconds", "--ad-load-seconds",
+    };
+
+    private readonly List<string> _runFlags = [];
+
     public static Options Parse(string[] args)
     {
-        var o = new Options();
+        var o = new Options { Args = args };
         for (int i = 0; i < args.Length; i++)
         {
             string flag = args[i];
+            int first = i;
             switch (flag)
             {
                 case "--help" or "-h": o.Help = true; return o;
@@ -116,14 +138,33 @@ public sealed class Options
                 case "--log": o.LogFile = Value(args, ref i); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
                 case "--gallery-page": o.GalleryPage = (int)ParseLong(flag, Value(args, ref i), min: 1); break;
+                case "--record": o.Record = Value(args, ref i); break;
+                case "--replay": o.Replay = Value(args, ref i); break;
                 default: throw new UsageException($"unknown flag \"{flag}\" (--help lists the flags)");
             }
+            if (s_runShaping.Contains(flag)) o._runFlags.AddRange(args[first..(i + 1)]);
         }
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (o.Headless && o.Gallery) throw new UsageException("--gallery needs a window; drop --headless");
         if (o.Level is not null && o.Endless) throw new UsageException("--level and --endless exclude each other");
         if (o.Sandbox is not null && (o.Level is not null || o.Endless || o.Gallery))
             throw new UsageException("--sandbox excludes --level, --endless and --gallery");
+        if (o.Record is not null && o.Replay is not null) throw new UsageException("--record and --replay exclude each other");
+        if (o.Gallery && (o.Record ?? o.Replay) is not null) throw new UsageException("--gallery cannot be recorded or replayed; drop --record or --replay");
+        return o;
+    }
+
+    /// <summary>
+    /// The options of a replay: the recorded run's flags, then this command line's (which may not
+    /// shape the run itself), with the recorded seed.
+    /// </summary>
+    public Options ForReplay(IReadOnlyList<string> recordedFlags, ulong seed)
+    {
+        if (_runFlags.Count > 0)
+            throw new UsageException($"--replay takes the run's flags from the recording; drop {_runFlags[0]}");
+        Options o = Parse([.. recordedFlags, .. Args]);
+        o.Seed = seed;
+        o.SeedGiven = true;
         return o;
     }
 
@@ -153,10 +194,14 @@ public sealed class Options
                                 the default), nofill (no video) or fail (videos that fail)
           --ad-seconds N        length of a video in seconds (default 15)
           --ad-load-seconds S   seconds from a video request to its answer (default 1)
+          --record FILE         write a recording of the run (docs/recordings.md)
+          --replay FILE         play a recording back with its own flags, settings and seed;
+                                in the window Space pauses and Right steps one frame
           --help, -h            print these flags and exit
 
-        Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths or a data folder in use,
-        3 a failed script step.
+        Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths, a data folder in use or a
+        recording this build cannot replay, 3 a failed script step, 4 a replay that differs
+        from its recording.
         """;
 
     private static string Value(string[] args, ref int i)

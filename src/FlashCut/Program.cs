@@ -6,10 +6,12 @@ using FlashCut.Gallery;
 const int ExitUsage = 2;
 const int ExitScriptFailed = 3;
 const int ExitCrash = 1;
+const int ExitReplayDiffers = 4;
 
 Options options;
 IGameLoop session;
 IPagedLoop? pages = null;
+GameSession? game = null;
 try
 {
     options = Options.Parse(args);
@@ -26,7 +28,8 @@ try
     }
     else
     {
-        session = GameSession.Start(options);
+        game = GameSession.Start(options);
+        session = game;
     }
 }
 catch (UsageException e)
@@ -46,10 +49,18 @@ try
             ExitScreenshot = options.Screenshot,
             FixedFrameTime = options.Dt,
             TurnPage = pages is null ? null : pages.TurnPage,
+            ReplayNextFrameTime = game?.ReplayNextFrameTime is null ? null : () => game.ReplayNextFrameTime ?? 0f,
+            Resized = game is null ? null : game.NoteWindowSize,
         });
     }
     session.Shutdown();
     return 0;
+}
+catch (ReplayDifferenceException e)
+{
+    Console.Error.WriteLine($"flashcut: {e.Message}");
+    session.Shutdown();
+    return ExitReplayDiffers;
 }
 catch (ScriptStepException e)
 {

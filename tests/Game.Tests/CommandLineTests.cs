@@ -163,7 +163,7 @@ public sealed class CommandLineTests : IDisposable
             l => l.GetProperty("path").GetString() == pop + "Title" && l.GetProperty("text").GetString() == "设置");
     }
 
-    private static (int Code, string Stderr) Run(string[] args)
+    internal static (int Code, string Stderr) Run(string[] args)
     {
         GameProcess.Result r = GameProcess.Run(args);
         return (r.Code, r.Stderr);

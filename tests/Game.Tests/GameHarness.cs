@@ -68,7 +68,13 @@ public sealed class GameHarness : IDisposable
 
     // ---- pointer, in world coordinates on z = 0 ----
 
-    public Vector2 ToScreen(float x, float y) => Camera.WorldToScreen(World, new Vector3(x, y, 0));
+    /// <summary>The pointer the harness presses and moves.</summary>
+    public ManualPointer Pointer => _pointer;
+
+    public Vector2 ToScreen(float x, float y) => ToScreen(World, x, y);
+
+    /// <summary>Where a world point on z = 0 shows on the reference screen.</summary>
+    public static Vector2 ToScreen(World world, float x, float y) => Camera.WorldToScreen(world, new Vector3(x, y, 0));
 
     public void Press(float x, float y)
     {

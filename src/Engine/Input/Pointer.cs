@@ -24,6 +24,9 @@ public sealed class Pointer
     private bool _wasDown;
 
     public IPointerSource? Source { get; set; }
+
+    /// <summary>A source that wins over <see cref="Source"/> while set: a replay feeds the recorded pointer even where a script or the mouse is attached.</summary>
+    public IPointerSource? Override { get; set; }
     public bool Pressed { get; private set; }
     public bool Held { get; private set; }
     public bool Released { get; private set; }
@@ -45,8 +48,9 @@ public sealed class Pointer
     {
         bool down = false;
         Vector2 position = ScreenPosition;
-        Source?.Read(out down, out position);
-        float wheel = Source?.ReadWheel() ?? 0f;
+        IPointerSource? source = Override ?? Source;
+        source?.Read(out down, out position);
+        float wheel = source?.ReadWheel() ?? 0f;
         Wheel = paused ? 0f : wheel;
         if (_forceRelease || paused)
         {

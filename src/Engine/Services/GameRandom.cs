@@ -20,6 +20,9 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>A digest of the generator's state: equal digests, (almost surely) the same numbers to come.</summary>
+    public uint StateHash => (_s0 * 0x9E3779B1u) ^ BitOperations.RotateLeft(_s1, 7) ^ BitOperations.RotateLeft(_s2 * 0x85EBCA77u, 13) ^ BitOperations.RotateLeft(_s3, 23);
+
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;

@@ -88,19 +88,32 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>Takes the switches from a file's text, as a replay restores the ones its run started with; nothing is written.</summary>
+    public void Restore(string text)
+    {
+        _values.Clear();
+        _others.Clear();
+        Read(text);
+    }
+
+    private void Read(string text)
+    {
+        using JsonDocument doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) _values[p.Name] = p.Value.GetBoolean();
+            else _others[p.Name] = p.Value.GetRawText();
+        }
+    }
+
     private void Load()
     {
         string path = FilePath!;
         if (!File.Exists(path)) return;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) _values[p.Name] = p.Value.GetBoolean();
-                else _others[p.Name] = p.Value.GetRawText();
-            }
+            Read(File.ReadAllText(path, Encoding.UTF8));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -43,9 +43,26 @@ public sealed class SettingsStore
     /// <summary>The string under <paramref name="key"/>; "" when it was never written (or holds an integer).</summary>
     public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out object? v) && v is string s ? s : fallback;
 
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value;
-    public void DeleteKey(string key) => _values.Remove(key);
+    /// <summary>Counts every write and deletion, so a reader can tell cheaply that nothing changed.</summary>
+    public int Version { get; private set; }
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        Version++;
+    }
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = value;
+        Version++;
+    }
+
+    public void DeleteKey(string key)
+    {
+        _values.Remove(key);
+        Version++;
+    }
 
     public void Flush()
     {

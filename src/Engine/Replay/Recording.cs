@@ -1,0 +1,571 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace FlashCut.Engine;
+
+/// <summary>What a recording says about the run it holds, written once at its start.</summary>
+public sealed class RecordingHeader
+{
+    public int Format { get; set; } = Recording.FormatVersion;
+    public string Version { get; set; } = "";
+
+    /// <summary>A digest of the game's code and tables; a replay needs the same build.</summary>
+    public string Build { get; set; } = "";
+
+    public ulong Seed { get; set; }
+
+    /// <summary>The flags that shape the run, as given on the command line (level, mode, frame time, …).</summary>
+    public List<string> Args { get; set; } = [];
+
+    public string Culture { get; set; } = "";
+
+    /// <summary>The wall clock when the run started, local time.</summary>
+    public DateTime WallClockStart { get; set; }
+
+    /// <summary>Every stored setting when the run started.</summary>
+    public SortedDictionary<string, object> Settings { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Other files of the data folder that shape the run (desktop preferences), by name, as their JSON text.</summary>
+    public SortedDictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The names of the values each frame's state record checks, in order.</summary>
+    public List<string> Values { get; set; } = [];
+
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteString("game", Recording.GameName);
+            w.WriteString("version", Version);
+            w.WriteString("build", Build);
+            w.WriteNumber("seed", Seed);
+            w.WriteStartArray("args");
+            foreach (string a in Args) w.WriteStringValue(a);
+            w.WriteEndArray();
+            w.WriteString("culture", Culture);
+            w.WriteString("wallClockStart", WallClockStart.ToString("yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture));
+            w.WriteStartObject("settings");
+            foreach ((string key, object value) in Settings)
+            {
+                if (value is int i) w.WriteNumber(key, i);
+                else w.WriteString(key, (string)value);
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("files");
+            foreach ((string name, string text) in Files) w.WriteString(name, text);
+            w.WriteEndObject();
+            w.WriteStartArray("values");
+            foreach (string v in Values) w.WriteStringValue(v);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    public static RecordingHeader Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement format) || !format.TryGetInt32(out int f))
+                throw new RecordingFormatException("its header has no format number");
+            if (f != Recording.FormatVersion)
+                throw new RecordingFormatException($"it is in recording format {f}, and this build reads format {Recording.FormatVersion}");
+            var h = new RecordingHeader
+            {
+                Format = f,
+                Version = root.GetProperty("version").GetString() ?? "",
+                Build = root.GetProperty("build").GetString() ?? "",
+                Seed = root.GetProperty("seed").GetUInt64(),
+                Culture = root.GetProperty("culture").GetString() ?? "",
+                WallClockStart = DateTime.ParseExact(root.GetProperty("wallClockStart").GetString() ?? "", "yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal),
+            };
+            foreach (JsonElement a in root.GetProperty("args").EnumerateArray()) h.Args.Add(a.GetString() ?? "");
+            foreach (JsonProperty p in root.GetProperty("settings").EnumerateObject())
+                h.Settings[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : p.Value.GetString() ?? "";
+            foreach (JsonProperty p in root.GetProperty("files").EnumerateObject()) h.Files[p.Name] = p.Value.GetString() ?? "";
+            foreach (JsonElement v in root.GetProperty("values").EnumerateArray()) h.Values.Add(v.GetString() ?? "");
+            return h;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new RecordingFormatException($"its header cannot be read ({e.Message})");
+        }
+    }
+}
+
+/// <summary>
+/// The recording file: a fixed opening line, the header's length and JSON text, then one record
+/// per frame, each after its own length so that a recording cut off mid-record (a crash) still
+/// replays up to its last whole frame. docs/recordings.md describes every byte.
+/// </summary>
+public static class Recording
+{
+    public const int FormatVersion = 1;
+    public const string GameName = "FlashCut";
+    public static ReadOnlySpan<byte> Magic => "FLASHCUT REPLAY\n"u8;
+
+    public const byte KindStart = 0;
+    public const byte KindFrame = 1;
+    public const byte KindEnd = 2;
+
+    public const byte FlagFrameTime = 1;
+    public const byte FlagHeld = 2;
+    public const byte FlagPosition = 4;
+    public const byte FlagPaused = 8;
+    public const byte FlagEvents = 16;
+    public const byte FlagWheel = 32;
+
+    public const byte EventWallClock = 1;
+    public const byte EventWindowSize = 2;
+}
+
+/// <summary>What happened outside the game in one frame: wall-clock reads and window size changes.</summary>
+public sealed class FrameEvents
+{
+    public List<long> WallClockReads { get; } = [];
+    public List<(int Width, int Height)> WindowSizes { get; } = [];
+    public bool Any => WallClockReads.Count > 0 || WindowSizes.Count > 0;
+
+    public void Clear()
+    {
+        WallClockReads.Clear();
+        WindowSizes.Clear();
+    }
+}
+
+/// <summary>Writes a recording as the game runs, one record per frame, each handed to the system at once.</summary>
+public sealed class RecordingWriter : IDisposable
+{
+    private readonly FileStream _stream;
+    private readonly Log _log;
+    private readonly ByteWriter _body = new();
+    private readonly ByteWriter _frame = new();
+    private float _lastDt = float.NaN;
+    private Vector2 _lastPosition = new(float.NaN);
+    private bool _failed;
+
+    public RecordingWriter(string path, RecordingHeader header, Log log)
+    {
+        _log = log;
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null) Directory.CreateDirectory(dir);
+        _stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
+        byte[] json = header.ToJson();
+        var head = new ByteWriter();
+        head.WriteBytes(Recording.Magic);
+        head.WriteVarint((ulong)json.Length);
+        head.WriteBytes(json);
+        _stream.Write(head.Written);
+        _stream.Flush();
+        FilePath = full;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Bytes written so far.</summary>
+    public long Length => _stream.Position;
+
+    /// <summary>The state after start-up, with the wall-clock reads made before the first frame.</summary>
+    public void WriteStart(FrameEvents events, ReadOnlySpan<byte> state)
+    {
+        _body.Clear();
+        _body.WriteByte(Recording.KindStart);
+        _body.WriteByte(events.Any ? Recording.FlagEvents : (byte)0);
+        if (events.Any) WriteEvents(events);
+        _body.WriteBytes(state);
+        Emit();
+    }
+
+    public void WriteFrame(float dt, bool held, Vector2 position, float wheel, bool paused, FrameEvents events, ReadOnlySpan<byte> state)
+    {
+        _body.Clear();
+        _body.WriteByte(Recording.KindFrame);
+        byte flags = 0;
+        bool newDt = BitConverter.SingleToUInt32Bits(dt) != BitConverter.SingleToUInt32Bits(_lastDt);
+        bool newPosition = BitConverter.SingleToUInt32Bits(position.X) != BitConverter.SingleToUInt32Bits(_lastPosition.X)
+            || BitConverter.SingleToUInt32Bits(position.Y) != BitConverter.SingleToUInt32Bits(_lastPosition.Y);
+        if (newDt) flags |= Recording.FlagFrameTime;
+        if (held) flags |= Recording.FlagHeld;
+        if (newPosition) flags |= Recording.FlagPosition;
+        if (paused) flags |= Recording.FlagPaused;
+        if (events.Any) flags |= Recording.FlagEvents;
+        if (wheel != 0) flags |= Recording.FlagWheel;
+        _body.WriteByte(flags);
+        if (newDt) _body.WriteF32(dt);
+        if (newPosition)
+        {
+            _body.WriteF32(position.X);
+            _body.WriteF32(position.Y);
+        }
+        if (wheel != 0) _body.WriteF32(wheel);
+        if (events.Any) WriteEvents(events);
+        _body.WriteBytes(state);
+        _lastDt = dt;
+        _lastPosition = position;
+        Emit();
+    }
+
+    /// <summary>Marks a run that ended as it should, after <paramref name="frames"/> frames.</summary>
+    public void WriteEnd(long frames)
+    {
+        _body.Clear();
+        _body.WriteByte(Recording.KindEnd);
+        _body.WriteVarint((ulong)frames);
+        Emit();
+    }
+
+    private void WriteEvents(FrameEvents events)
+    {
+        _body.WriteVarint((ulong)(events.WallClockReads.Count + events.WindowSizes.Count));
+        foreach (long ticks in events.WallClockReads)
+        {
+            _body.WriteByte(Recording.EventWallClock);
+            _body.WriteI64(ticks);
+        }
+        foreach ((int w, int h) in events.WindowSizes)
+        {
+            _body.WriteByte(Recording.EventWindowSize);
+            _body.WriteVarint((ulong)Math.Max(0, w));
+            _body.WriteVarint((ulong)Math.Max(0, h));
+        }
+    }
+
+    private void Emit()
+    {
+        if (_failed) return;
+        _frame.Clear();
+        _frame.WriteVarint((ulong)_body.Length);
+        _frame.WriteBytes(_body.Written);
+        try
+        {
+            _stream.Write(_frame.Written);
+            // Handed to the system every frame: a crash or a kill loses at most the frame under way.
+            _stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk ends the recording, never the game.
+            _failed = true;
+            _log.Warning($"Recording: cannot write {FilePath} ({e.Message}); the recording stops here and the game goes on");
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Already reported when the write failed.
+        }
+    }
+}
+
+/// <summary>One record of a recording, read back; reused from frame to frame.</summary>
+public sealed class RecordedFrame
+{
+    public byte Kind { get; internal set; }
+    public float Dt { get; internal set; }
+    public bool Held { get; internal set; }
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Wheel notches turned in the frame.</summary>
+    public float Wheel { get; internal set; }
+
+    public bool Paused { get; internal set; }
+    public FrameEvents Events { get; } = new();
+    public ReadOnlyMemory<byte> State { get; internal set; }
+
+    /// <summary>For the end record: the frames the recorded run ran.</summary>
+    public long Frames { get; internal set; }
+}
+
+/// <summary>A recording file, read whole, handing out its records in order.</summary>
+public sealed class RecordingReader
+{
+    private readonly byte[] _data;
+    private int _position;
+    private float _dt = GameClockDefaults.HeadlessFrameTime;
+    private Vector2 _pointer;
+
+    private RecordingReader(byte[] data, RecordingHeader header, int position)
+    {
+        _data = data;
+        Header = header;
+        _position = position;
+    }
+
+    public RecordingHeader Header { get; }
+
+    /// <summary>True once the file ended inside a record (a run cut short mid-frame).</summary>
+    public bool Truncated { get; private set; }
+
+    /// <summary>Reads a recording; a file that is not one, or of another format, gives <see cref="RecordingFormatException"/>.</summary>
+    public static RecordingReader Open(byte[] data)
+    {
+        ReadOnlySpan<byte> magic = Recording.Magic;
+        if (data.Length < magic.Length || !data.AsSpan(0, magic.Length).SequenceEqual(magic))
+            throw new RecordingFormatException("it is not a FlashCut recording");
+        var r = new ByteReader(data.AsSpan(magic.Length));
+        int length = r.ReadCount();
+        int start = magic.Length + r.Position;
+        if (start + length > data.Length) throw new RecordingFormatException("its header is cut short");
+        RecordingHeader header = RecordingHeader.Parse(data.AsSpan(start, length));
+        return new RecordingReader(data, header, start + length);
+    }
+
+    /// <summary>Reads the next record into <paramref name="frame"/>; false at the end of the file.</summary>
+    public bool Next(RecordedFrame frame)
+    {
+        if (_position >= _data.Length) return false;
+        var lr = new ByteReader(_data.AsSpan(_position));
+        ulong length;
+        try
+        {
+            length = lr.ReadVarint();
+        }
+        catch (RecordingFormatException)
+        {
+            Truncated = true;
+            return false;
+        }
+        int start = _position + lr.Position;
+        if (length > (ulong)(_data.Length - start))
+        {
+            Truncated = true;
+            return false;
+        }
+        _position = start + (int)length;
+        var r = new ByteReader(_data.AsSpan(start, (int)length));
+        frame.Kind = r.ReadByte();
+        frame.Events.Clear();
+        frame.Paused = false;
+        frame.Held = false;
+        frame.State = ReadOnlyMemory<byte>.Empty;
+        switch (frame.Kind)
+        {
+            case Recording.KindEnd:
+                frame.Frames = (long)r.ReadVarint();
+                return true;
+            case Recording.KindStart:
+            case Recording.KindFrame:
+                break;
+            default:
+                throw new RecordingFormatException($"a record has the unknown kind {frame.Kind}");
+        }
+        byte flags = r.ReadByte();
+        if ((flags & Recording.FlagFrameTime) != 0) _dt = r.ReadF32();
+        if ((flags & Recording.FlagPosition) != 0) _pointer = new Vector2(r.ReadF32(), r.ReadF32());
+        frame.Wheel = (flags & Recording.FlagWheel) != 0 ? r.ReadF32() : 0f;
+        frame.Dt = _dt;
+        frame.Position = _pointer;
+        frame.Held = (flags & Recording.FlagHeld) != 0;
+        frame.Paused = (flags & Recording.FlagPaused) != 0;
+        if ((flags & Recording.FlagEvents) != 0)
+        {
+            int n = r.ReadCount();
+            for (int i = 0; i < n; i++)
+            {
+                byte type = r.ReadByte();
+                if (type == Recording.EventWallClock) frame.Events.WallClockReads.Add(r.ReadI64());
+                else if (type == Recording.EventWindowSize) frame.Events.WindowSizes.Add((r.ReadCount(), r.ReadCount()));
+                else throw new RecordingFormatException($"an event has the unknown type {type}");
+            }
+        }
+        frame.State = _data.AsMemory(start + r.Position, (int)length - r.Position);
+        return true;
+    }
+
+    /// <summary>The frame time of the next frame record without taking it (a window replay paces itself by it).</summary>
+    public float PeekFrameTime()
+    {
+        int saved = _position;
+        float dt = _dt;
+        Vector2 pointer = _pointer;
+        bool truncated = Truncated;
+        var probe = new RecordedFrame();
+        float result = Next(probe) && probe.Kind == Recording.KindFrame ? probe.Dt : 0f;
+        _position = saved;
+        _dt = dt;
+        _pointer = pointer;
+        Truncated = truncated;
+        return result;
+    }
+}
+
+internal static class GameClockDefaults
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+}
+
+/// <summary>The real wall clock, with every read kept for the recording of the frame it fell in.</summary>
+public sealed class RecordingWallClock(IWallClock inner) : IWallClock
+{
+    public FrameEvents Events { get; set; } = new();
+
+    public DateTime Now
+    {
+        get
+        {
+            DateTime now = inner.Now;
+            Events.WallClockReads.Add(now.Ticks);
+            return now;
+        }
+    }
+
+    public CultureInfo Culture => inner.Culture;
+}
+
+/// <summary>The wall clock of a replay: each read gives the next recorded one of the frame.</summary>
+public sealed class ReplayWallClock(CultureInfo culture, DateTime start) : IWallClock
+{
+    private readonly Queue<long> _reads = new();
+    private DateTime _last = start;
+
+    public CultureInfo Culture { get; } = culture;
+
+    /// <summary>Reads asked for beyond the recorded ones in this frame.</summary>
+    public int Extra { get; private set; }
+
+    public int Left => _reads.Count;
+
+    public DateTime Now
+    {
+        get
+        {
+            if (_reads.TryDequeue(out long ticks)) _last = new DateTime(ticks, DateTimeKind.Local);
+            else Extra++;
+            return _last;
+        }
+    }
+
+    /// <summary>Starts a frame: the reads it recorded.</summary>
+    public void Feed(List<long> reads)
+    {
+        _reads.Clear();
+        Extra = 0;
+        foreach (long t in reads) _reads.Enqueue(t);
+    }
+}
+
+/// <summary>A replayed frame that departs from its recording.</summary>
+public sealed class ReplayDifferenceException(long frame, string what)
+    : Exception($"the replay differs from the recording at frame {frame}: {what}")
+{
+    public long Frame { get; } = frame;
+    public string What { get; } = what;
+}
+
+/// <summary>
+/// Plays a recording back into a world: before each frame it sets the recorded frame time, pointer,
+/// pause and wall-clock reads; after it, it checks the world's state against the recorded one.
+/// </summary>
+public sealed class Replayer
+{
+    private readonly RecordingReader _reader;
+    private readonly RecordedFrame _frame = new();
+    private readonly ManualPointer _pointer = new();
+    private World? _world;
+    private StateEncoder? _encoder;
+    private RecordedState? _recorded;
+
+    public Replayer(RecordingReader reader)
+    {
+        _reader = reader;
+        CultureInfo culture;
+        try
+        {
+            culture = CultureInfo.GetCultureInfo(reader.Header.Culture);
+        }
+        catch (CultureNotFoundException)
+        {
+            culture = CultureInfo.InvariantCulture;
+        }
+        WallClock = new ReplayWallClock(culture, reader.Header.WallClockStart);
+        if (!_reader.Next(_frame) || _frame.Kind != Recording.KindStart) throw new RecordingFormatException("it has no start record");
+        WallClock.Feed(_frame.Events.WallClockReads);
+    }
+
+    public RecordingHeader Header => _reader.Header;
+    public ReplayWallClock WallClock { get; }
+
+    /// <summary>True once the recording's last frame was played.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>True when the recording had its end mark (the recorded run ended as it should).</summary>
+    public bool EndedCleanly { get; private set; }
+
+    public long FramesPlayed { get; private set; }
+    public bool Truncated => _reader.Truncated;
+
+    /// <summary>The recorded frame time of the next frame; 0 once there is none.</summary>
+    public float NextFrameTime => Finished ? 0f : _reader.PeekFrameTime();
+
+    /// <summary>Takes over the started world's inputs and checks its state after start-up against the recording's.</summary>
+    public void Attach(World world, StateEncoder encoder)
+    {
+        _world = world;
+        _encoder = encoder;
+        _recorded = new RecordedState(encoder.ValueNames);
+        world.Pointer.Override = _pointer;
+        Check(0);
+    }
+
+    /// <summary>Sets up the next recorded frame; false when the recording has no more.</summary>
+    public bool BeginFrame(out float dt)
+    {
+        dt = 0;
+        if (Finished) return false;
+        if (!_reader.Next(_frame) || _frame.Kind == Recording.KindEnd)
+        {
+            EndedCleanly = _frame.Kind == Recording.KindEnd && !_reader.Truncated;
+            Finished = true;
+            return false;
+        }
+        if (_frame.Kind != Recording.KindFrame) throw new RecordingFormatException("a second start record follows the first");
+        World world = _world!;
+        world.Clock.Paused = _frame.Paused;
+        _pointer.Down = _frame.Held;
+        _pointer.Position = _frame.Position;
+        _pointer.Wheel = _frame.Wheel;
+        WallClock.Feed(_frame.Events.WallClockReads);
+        dt = _frame.Dt;
+        return true;
+    }
+
+    /// <summary>Checks the frame just run against its record.</summary>
+    public void EndFrame()
+    {
+        FramesPlayed++;
+        Check(_world!.Clock.FrameCount);
+    }
+
+    private void Check(long frame)
+    {
+        if (WallClock.Extra > 0 || WallClock.Left > 0)
+        {
+            int reads = _frame.Events.WallClockReads.Count;
+            int made = reads - WallClock.Left + WallClock.Extra;
+            throw new ReplayDifferenceException(frame, $"the wall clock was read {made} times, recorded {reads}");
+        }
+        ReadOnlySpan<byte> live = _encoder!.Encode(_world!);
+        ReadOnlySpan<byte> recordedBytes = _frame.State.Span;
+        StateChanges recorded = _recorded!.Parse(recordedBytes);
+        if (!live.SequenceEqual(recordedBytes))
+        {
+            StateChanges now = _recorded.Parse(live);
+            throw new ReplayDifferenceException(frame, _recorded.Explain(recorded, now, _world!));
+        }
+        _recorded.Apply(recorded);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using FlashCut.Engine;
+using Xunit.Abstractions;
+
+namespace FlashCut.Game.Tests;
+
+/// <summary>Recordings made by the real game, played back by the real executable.</summary>
+public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
+{
+    private const float Dt = 1f / 30f;
+    private const int FramesPerMatch = 2 * 60 * 30;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void TenRandomMatchesRecordedHeadlessReplayWithNoDifference()
+    {
+        var master = new Xorshift(0x0DD5_EED5);
+        int deaths = 0, revives = 0, wins = 0;
+        for (int m = 0; m < 10; m++)
+        {
+            ulong seed = master.Next() % 1_000_000;
+            string[] mode = (m % 4) switch
+            {
+                3 => ["--endless"],
+                int k => ["--level", (k + 1).ToString(CultureInfo.InvariantCulture)],
+            };
+            string file = Path.Combine(_dir, $"match{m}.rec");
+            string data = Path.Combine(_dir, $"data{m}");
+            RandomPlayer player = Record(file, ["--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture), .. mode, "--data-dir", data], seed);
+            output.WriteLine($"match {m} ({string.Join(' ', mode)}, seed {seed}): {player.Summary}, {new FileInfo(file).Length} bytes");
+            deaths += player.Deaths;
+            revives += player.Revives;
+            wins += player.Wins;
+
+            string dump = Path.Combine(_dir, $"replay{m}.json");
+            string untouched = Path.Combine(_dir, $"replay-data{m}");
+            (int code, string stderr) = CommandLineTests.Run(["--headless", "--replay", file, "--dump", dump, "--data-dir", untouched]);
+            Assert.True(code == 0, $"match {m}: exit {code}: {stderr}");
+            using JsonDocument state = JsonDocument.Parse(File.ReadAllText(dump));
+            Assert.Equal(FramesPerMatch, state.RootElement.GetProperty("frame").GetInt32());
+            // A replay stores nothing and logs only where asked: the data folder is left alone.
+            Assert.False(Directory.Exists(untouched));
+        }
+        Assert.True(deaths > 0 && revives > 0 && wins > 0, $"{deaths} deaths, {revives} revives, {wins} wins");
+    }
+
+    [Fact]
+    public void AChangedPointerPositionStopsTheReplayAtItsFrameWithExitFour()
+    {
+        string file = Path.Combine(_dir, "level2.rec");
+        string script = Path.Combine(RepoPaths.Root, "tests", "scripts", "level2.txt");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--level", "2", "--seed", "1", "--script", script, "--data-dir", Path.Combine(_dir, "d"), "--record", file]);
+        Assert.True(code == 0, stderr);
+        byte[] data = File.ReadAllBytes(file);
+        List<FrameRecord> frames = Walk(data);
+        // A frame in the middle of a stroke, where the pointer moved while held.
+        int pick = frames.FindIndex(f => f.Held && f.PositionAt >= 0 && frames.Count(g => g.Held && g.Number < f.Number) > 6);
+        Assert.True(pick > 0, "the script's strokes are in the recording");
+        FrameRecord target = frames[pick];
+        float x = BitConverter.ToSingle(data, target.PositionAt);
+        BitConverter.TryWriteBytes(data.AsSpan(target.PositionAt), x + 160f);
+        string changed = Path.Combine(_dir, "changed.rec");
+        File.WriteAllBytes(changed, data);
+
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", changed, "--dump", Path.Combine(_dir, "at.json")]);
+
+        output.WriteLine(stderr);
+        Assert.True(code == 4, $"exit {code}: {stderr}");
+        Assert.Contains($"differs from the recording at frame {target.Number}: ", stderr);
+        Assert.Contains("DrawLine/trailrenderer", stderr);
+        using JsonDocument state = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "at.json")));
+        Assert.Equal(target.Number, state.RootElement.GetProperty("frame").GetInt32());
+
+        // Unchanged, the same recording plays to its end.
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file]);
+        Assert.True(code == 0, stderr);
+    }
+
+    [Theory]
+    [InlineData("not-ours", 2, "is not a FlashCut recording")]
+    [InlineData("other-build", 2, "was recorded by another build of FlashCut")]
+    [InlineData("other-format", 2, "it is in recording format 9, and this build reads format 1")]
+    [InlineData("cut-short", 0, "without its end mark")]
+    [InlineData("with-level", 2, "--replay takes the run's flags from the recording; drop --level")]
+    public void RecordingsThatCannotBePlayedBackAsRecordedSaySo(string damage, int expectedCode, string expected)
+    {
+        string file = Path.Combine(_dir, "run.rec");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--endless", "--frames", "40", "--seed", "3", "--data-dir", Path.Combine(_dir, "d"), "--record", file]);
+        Assert.True(code == 0, stderr);
+        byte[] data = File.ReadAllBytes(file);
+        string[] extra = [];
+        switch (damage)
+        {
+            case "not-ours":
+                data = Encoding.UTF8.GetBytes("{\"frames\": []}");
+                break;
+            case "other-build":
+                string build = JsonDocument.Parse(HeaderJson(data)).RootElement.GetProperty("build").GetString()!;
+                data = Replace(data, $"\"build\": \"{build}\"", $"\"build\": \"{new string('0', build.Length)}\"");
+                break;
+            case "other-format":
+                data = Replace(data, "\"format\": 1", "\"format\": 9");
+                break;
+            case "cut-short":
+                // A crash mid-frame: the end mark and half of the last frame are gone.
+                List<FrameRecord> frames = Walk(data);
+                data = data[..(frames[^1].End - 2)];
+                break;
+            case "with-level":
+                extra = ["--level", "2"];
+                break;
+        }
+        File.WriteAllBytes(file, data);
+
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file, .. extra]);
+
+        Assert.True(code == expectedCode, $"exit {code}: {stderr}");
+        Assert.Contains(expected, stderr);
+    }
+
+    /// <summary>Records one run through the real session, a random player at the pointer.</summary>
+    private static RandomPlayer Record(string file, string[] args, ulong seed)
+    {
+        GameSession session = GameSession.Start(Options.Parse([.. args, "--record", file]));
+        session.World.Log.ToStderr = false;
+        var pointer = new ManualPointer();
+        session.World.Pointer.Source = pointer;
+        var player = new RandomPlayer(session.World, pointer, new Xorshift(seed ^ 0x9E37_79B9_7F4A_7C15), Dt);
+        for (int frame = 0; frame < FramesPerMatch; frame++)
+        {
+            player.Act();
+            session.Frame(Dt);
+            player.Observe(0);
+        }
+        session.Shutdown();
+        return player;
+    }
+
+    private readonly record struct FrameRecord(int Number, bool Held, int PositionAt, int End);
+
+    private static string HeaderJson(byte[] data)
+    {
+        var r = new ByteReader(data.AsSpan(Recording.Magic.Length));
+        int length = r.ReadCount();
+        return Encoding.UTF8.GetString(data, Recording.Magic.Length + r.Position, length);
+    }
+
+    /// <summary>The frame records of a recording, as docs/recordings.md lays them out.</summary>
+    private static List<FrameRecord> Walk(byte[] data)
+    {
+        var frames = new List<FrameRecord>();
+        int at = Recording.Magic.Length + HeaderLength(data);
+        int number = 0;
+        while (at < data.Length)
+        {
+            var r = new ByteReader(data.AsSpan(at));
+            int length = r.ReadCount();
+            int body = at + r.Position;
+            byte kind = data[body];
+            if (kind == Recording.KindFrame)
+            {
+                number++;
+                byte flags = data[body + 1];
+                int p = body + 2 + ((flags & Recording.FlagFrameTime) != 0 ? 4 : 0);
+                frames.Add(new FrameRecord(number, (flags & Recording.FlagHeld) != 0, (flags & Recording.FlagPosition) != 0 ? p : -1, body + length));
+            }
+            at = body + length;
+        }
+        return frames;
+    }
+
+    /// <summary>Bytes from the end of the opening line to the first record.</summary>
+    private static int HeaderLength(byte[] data)
+    {
+        var r = new ByteReader(data.AsSpan(Recording.Magic.Length));
+        int length = r.ReadCount();
+        return r.Position + length;
+    }
+
+    private static byte[] Replace(byte[] data, string from, string to)
+    {
+        Assert.Equal(Encoding.UTF8.GetByteCount(from), Encoding.UTF8.GetByteCount(to));
+        string text = Encoding.Latin1.GetString(data);
+        int i = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(i >= 0, $"the header holds {from}");
+        byte[] copy = (byte[])data.Clone();
+        Encoding.Latin1.GetBytes(to).CopyTo(copy, i);
+        return copy;
+    }
+}
