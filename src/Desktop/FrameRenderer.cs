@@ -15,7 +15,7 @@ namespace FlashCut.Desktop;
 /// texture, so a frame binds each texture about once; the canvases draw in hierarchy order,
 /// where the order is the look.
 /// </summary>
-public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
+public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
 {
     private const float RefW = Pointer.ReferenceWidth;
     private const float RefH = Pointer.ReferenceHeight;
@@ -89,6 +89,13 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
                     case PointLight { Enabled: true } pl when atlas.Glow is not null && pl.Intensity > 0:
                         item = new DrawItem(pl.SortingOrder, Engine.BlendMode.Additive, atlas.Glow.TextureId, PieceKind.Light, component);
                         break;
+                    case SplitSprite { Enabled: true, Sprite: not null } ss:
+                    {
+                        AtlasRegion? region = atlas.Of(ss.Sprite);
+                        if (region is null) continue;
+                        item = new DrawItem(ss.SortingOrder, Engine.BlendMode.Alpha, region.TextureId, PieceKind.Split, component);
+                        break;
+                    }
                     default:
                         continue;
                 }
@@ -98,6 +105,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             }
         }
         SortItems();
+        CountAdditive(camera);
         LastWorldItems = _items.Count;
         float ppu = camera.PixelsPerUnit;
         for (int i = 0; i < _items.Count; i++)
@@ -110,6 +118,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
                 case PieceKind.Line: DrawLine((LineRenderer)item.Component, camera, ppu); break;
                 case PieceKind.Trail: DrawTrail((TrailRenderer)item.Component, camera, ppu); break;
                 case PieceKind.Light: DrawLight((PointLight)item.Component, camera, ppu); break;
+                default: DrawSplit((SplitSprite)item.Component, camera, ppu); break;
             }
             if (i % FlushEvery == FlushEvery - 1)
             {
@@ -143,7 +152,8 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         // World angles turn anticlockwise with y up; on the y-down screen that is clockwise negative.
-        Raylib.DrawTexturePro(region.Texture, src, dst, origin, -t.Rotation, ColorConvert.ToRaylib(sr.Color));
+        RlColor tint = sr.Blend == Engine.BlendMode.Additive ? ColorConvert.ToRaylib(sr.Color, AdditiveShare(centre)) : ColorConvert.ToRaylib(sr.Color);
+        Raylib.DrawTexturePro(region.Texture, src, dst, origin, -t.Rotation, tint);
     }
 
     private void DrawLight(PointLight light, Camera camera, float ppu)
@@ -193,6 +203,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
 
     private void DrawTrail(TrailRenderer trail, Camera camera, float ppu)
     {
+        if (trail.Brush && DrawBrush(trail, camera, ppu)) return;
         _ribbon.Clear();
         _widths.Clear();
         _colors.Clear();
@@ -320,6 +331,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
     {
         SceneObject obj = node.Owner;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        Shown? shown = BeginShown(obj);
         ScrollList? clip = null;
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -328,8 +340,9 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
             if (!c.Enabled || c.IsRemoved) continue;
             switch (c)
             {
-                case EImage image: DrawImage(image); break;
-                case RawImage raw: FillRect(raw.Rect, ColorConvert.ToRaylib(raw.Color)); break;
+                case EImage image: DrawImage(image); FlashImage(image); break;
+                case RawImage raw: DrawCover(raw); break;
+                case EdgeGlow glow: DrawEdgeGlow(glow); break;
                 case Label label: SetBlend(RlBlend.Alpha); text.Draw(label); break;
                 case Button button: DrawButton(button); break;
                 case Toggle toggle: DrawToggle(toggle); break;
@@ -341,6 +354,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
         if (clip is not null) PushClip(clip.Rect);
         for (int i = 0; i < node.ChildCount; i++) DrawNode(node.GetChild(i));
         if (clip is not null) PopClip();
+        EndShown(shown);
     }
 
     private void DrawImage(EImage image)
@@ -509,6 +523,7 @@ public sealed class FrameRenderer(Atlas atlas, TextRenderer text)
         Line,
         Trail,
         Light,
+        Split,
     }
 
     private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, PieceKind Kind, Component Component);

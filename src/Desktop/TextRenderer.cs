@@ -370,9 +370,15 @@ public sealed class TextRenderer : IDisposable
 /// <summary>Colour conversions between the engine and raylib.</summary>
 public static class ColorConvert
 {
-    public static RlColor ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    /// <summary>
+    /// Alpha every conversion is multiplied by: the fade of the UI subtree being drawn (see
+    /// <see cref="Engine.UiPresentation"/>); 1 everywhere else. Drawing runs on one thread.
+    /// </summary>
+    public static float Fade { get; set; } = 1f;
 
-    public static RlColor ToRaylib(Engine.Color c, float alphaScale) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alphaScale));
+    public static RlColor ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * Fade));
+
+    public static RlColor ToRaylib(Engine.Color c, float alphaScale) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alphaScale * Fade));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -79,6 +79,20 @@ public sealed class TrailRenderer : Behaviour
     public int SortingOrder { get; set; } = 45;
     public BlendMode Blend { get; set; } = BlendMode.Additive;
 
+    /// <summary>
+    /// Draws the ribbon as a soft brush stroke: smoothed through its points, a faint glow of
+    /// <see cref="GlowColor"/> under a core of the trail's colours, a round tip at the newest point
+    /// and a taper over the oldest <see cref="TaperFraction"/> of its length.
+    /// </summary>
+    public bool Brush { get; set; }
+
+    public Color GlowColor { get; set; } = new(0.3f, 0.8f, 1f, 0.3f);
+
+    /// <summary>Width of the glow as a multiple of the core's.</summary>
+    public float GlowWidth { get; set; } = 3f;
+
+    public float TaperFraction { get; set; } = 0.35f;
+
     public IReadOnlyList<TrailPoint> Points => _points;
 
     /// <summary>Removes every point at once.</summary>

@@ -38,6 +38,17 @@ public sealed class Enemy3Manager : EnemyManager
     private AttackBody? _attack;
 
     public bool IsAttacking => _isAttack;
+
+    // Game time at which the running wind-up began; below zero outside a wind-up. Read by the tell.
+    private double _windUpAt = -1;
+
+    public bool IsWindingUp => _windUpAt >= 0;
+
+    /// <summary>Game seconds since the wind-up began (0 outside one).</summary>
+    public float WindUpElapsed => IsWindingUp ? (float)(Clock.Time - _windUpAt) : 0f;
+
+    /// <summary>From the charger towards where the hero stood as the wind-up began: the lunge's way.</summary>
+    public Vector3 WindUpAim => _playerPos - _defaultPos;
     public Vector3 TargetPos => _targetPos;
 
     protected override void OnStart()
@@ -90,11 +101,13 @@ public sealed class Enemy3Manager : EnemyManager
         if (_movement is not null) _movement.Enabled = false;
         if (_anim is not null) _anim.Enabled = false;
         if (Look is not null) Look.Sprite = attackStartSprite;
+        _windUpAt = Clock.Time;
     }
 
     private void BeginLunge()
     {
         if (Look is not null) Look.Sprite = attackSprite;
+        _windUpAt = -1;
         Vector3 toward = _playerPos - _defaultPos;
         float length = toward.Length();
         // A hero standing exactly on the charger gives no direction: the lunge ends where it starts.

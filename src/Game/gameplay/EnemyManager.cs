@@ -55,8 +55,16 @@ public abstract class EnemyManager : RoleManager, IContactListener
         {
             SceneObject blood = World.Clone(_deadBloodEffect, Transform.Parent);
             blood.Transform.Position = Transform.Position;
+            if (Look is not null) blood.GetComponent<CutApart>()?.Take(Look, Transform.LossyScale, CutAngle());
         }
         World.Destroy(Owner);
+    }
+
+    /// <summary>The line the body is cut along: the finishing slash's turn over this enemy, as the hero's controller sets it.</summary>
+    private float CutAngle()
+    {
+        SceneObject? hero = World.Find(PlayerName);
+        return hero is null ? 0f : PlayerManager.UnsignedAngle(hero.Transform.Right, hero.Transform.Position - Transform.Position);
     }
 
     /// <summary>The spawner's record of this kind, whose live count its destruction lowers.</summary>

@@ -37,12 +37,16 @@ public static class FieldBuilder
     /// <summary>The guide sits above the hero, where the first stroke is meant to go.</summary>
     public static readonly Vector3 GuidePosition = new(0f, 1.2f, 0f);
 
-    // The ribbon: a bright cyan-white stroke, thick at the finger, tapering behind. Its tail keeps
-    // some colour: a tail fading to clear hid where the path began, and the dash starts there.
+    // The ribbon: a brush stroke with a bright steel-cyan core over a faint glow, round at the
+    // finger, tapering behind. Its tail keeps some colour until the taper: a tail fading to clear
+    // hid where the path began, and the dash starts there.
     public const float TrailStartWidth = 0.2f;
-    public const float TrailEndWidth = 0.05f;
-    public static readonly Color TrailStartColor = new(0.8f, 0.97f, 1f, 0.95f);
-    public static readonly Color TrailEndColor = new(0.35f, 0.8f, 1f, 0.45f);
+    public const float TrailEndWidth = 0.08f;
+    public static readonly Color TrailStartColor = new(0.86f, 0.98f, 1f, 1f);
+    public static readonly Color TrailEndColor = new(0.4f, 0.82f, 1f, 0.6f);
+    public static readonly Color TrailGlowColor = new(0.25f, 0.7f, 1f, 0.32f);
+    public const float TrailGlowWidth = 3.2f;
+    public const float TrailTaper = 0.25f;
     public const float TrailMinVertexDistance = 0.05f;
 
     /// <summary>
@@ -138,6 +142,10 @@ public static class FieldBuilder
             t.EndColor = TrailEndColor;
             t.MinVertexDistance = TrailMinVertexDistance;
             t.Blend = BlendMode.Additive;
+            t.Brush = true;
+            t.GlowColor = TrailGlowColor;
+            t.GlowWidth = TrailGlowWidth;
+            t.TaperFraction = TrailTaper;
         });
         drawObject.AddComponent<TrailRendererBehaviour>(t =>
         {

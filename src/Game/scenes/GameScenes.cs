@@ -144,6 +144,8 @@ public static class MatchScene
 
         var canvas = new SceneObject(world, ToastManager.CanvasName);
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<EdgeGlow>(g => g.Color = DeathFlash.GlowColor);
+        canvas.AddComponent<DeathFlash>();
         Gauge gauge = BuildGauge(world, canvas.Transform);
         BuildHud(world, canvas.Transform, gauge);
         UiBuild.Node(world, PopLayerName, canvas.Transform, 0f, 0f);

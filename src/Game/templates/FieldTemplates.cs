@@ -99,8 +99,14 @@ public static class FieldTemplates
             w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect1", frames["Art/Effect/Slash"], SlashFps, SlashScale, OrderSlash, BlendMode.Additive));
         a.RegisterTemplate(PlayerManager.AttackEffect2Path,
             w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect2", frames["Art/Effect/FinishSlash"], FinishSlashFps, FinishSlashScale, OrderSlash, BlendMode.Additive));
-        a.RegisterTemplate(EnemyManager.DeadBloodPath,
-            w => Effect<CommonEffect>(w, "PlayerDeadBloodEffect", frames["Art/Effect/EnemyBlood"], EnemyBloodFps, EnemyBloodScale, OrderFloor, BlendMode.Alpha));
+        a.RegisterTemplate(EnemyManager.DeadBloodPath, w =>
+        {
+            SceneObject blood = Effect<CommonEffect>(w, "PlayerDeadBloodEffect", frames["Art/Effect/EnemyBlood"], EnemyBloodFps, EnemyBloodScale, OrderFloor, BlendMode.Alpha);
+            // The cut body is drawn over the splash, where the enemy stood.
+            blood.AddComponent<SplitSprite>(s => s.SortingOrder = OrderEnemy);
+            blood.AddComponent<CutApart>();
+            return blood;
+        });
         // The hero bleeds while the field is frozen for his death, so his blood plays on real time.
         a.RegisterTemplate(HeroBloodPath,
             w => Effect<CommonEffectRealTime>(w, "HeroBlood", frames["Art/Effect/HeroBlood"], HeroBloodFps, 1f, OrderFloor, BlendMode.Alpha));
@@ -150,6 +156,26 @@ public static class FieldTemplates
             e.enemyMove = dust;
         });
         obj.AddComponent<MonsterMovement>(m => m.speed = ChargerSpeed);
+        obj.AddComponent<LineRenderer>(l =>
+        {
+            l.StartWidth = ChargerTell.LineWidth;
+            l.EndWidth = ChargerTell.LineWidth * 0.3f;
+            l.StartColor = ChargerTell.LineColor;
+            l.EndColor = ChargerTell.LineColor.WithAlpha(0.1f);
+            l.CapVertices = 4;
+            l.SortingOrder = OrderFloor + 1;
+            l.Blend = BlendMode.Additive;
+            l.Enabled = false;
+        });
+        obj.AddComponent<PointLight>(l =>
+        {
+            l.Color = ChargerTell.FlashColor;
+            l.Radius = ChargerTell.FlashRadius;
+            l.Intensity = 0f;
+            l.SortingOrder = OrderEnemy - 1;
+            l.Enabled = false;
+        });
+        obj.AddComponent<ChargerTell>();
         return obj;
     }
 

@@ -141,6 +141,8 @@ public static class PopTemplates
     {
         Image pill = UiBuild.Picture(w, "Toast", null, UiBuild.ScreenW / 2f, 1480f, "Art/UI/Toast");
         UiBuild.Text(w, "Text", pill.Transform, 0f, 0f, "", 46f, 700f, 100f);
+        pill.Owner.AddComponent<UiPresentation>();
+        pill.Owner.AddComponent<ToastMotion>();
         return pill.Owner;
     }
 
@@ -156,6 +158,8 @@ public static class PopTemplates
         Image banner = UiBuild.Picture(w, "KillToast", null, UiBuild.ScreenW / 2f, 560f, "Art/UI/KillToast1", KillToastSize.X, KillToastSize.Y);
         Label text = UiBuild.Text(w, "Text", banner.Transform, 0f, 0f, "", KillToastFontSize, KillToastSize.X - 120f, 140f, UiBuild.Gold);
         text.Wrap = false;
+        banner.Owner.AddComponent<UiPresentation>();
+        banner.Owner.AddComponent<ToastMotion>(m => m.killToast = true);
         return banner.Owner;
     }
 }

@@ -88,6 +88,8 @@ public static class UiBuild
     public static SceneObject Popup(World world, string name, string panel, float titleY, string title)
     {
         SceneObject root = Node(world, name, null, ScreenW / 2f, ScreenH / 2f);
+        root.AddComponent<UiPresentation>();
+        root.AddComponent<PopupMotion>();
         Dim(world, root.Transform);
         Picture(world, "Panel", root.Transform, 0f, 0f, panel);
         Picture(world, "TitleBar", root.Transform, 0f, titleY, "Art/UI/Title_bar");
