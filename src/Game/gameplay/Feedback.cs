@@ -70,7 +70,7 @@ public sealed class CutApart : Behaviour
     public const float Seconds = 0.4f;
 
     /// <summary>World units each half travels from the cut.</summary>
-    public const float Throw = 0.35f;
+    public const float Throw = 0.45f;
 
     public const float SlideAlong = 0.25f;
 
@@ -103,7 +103,8 @@ public sealed class CutApart : Behaviour
         float ease = 1f - (1f - k) * (1f - k);
         _body.Spread = Throw * ease;
         _body.Slide = SlideAlong * ease;
-        _body.Color = new Color(1f, 1f, 1f, 1f - k * k);
+        // Whole for the first half, then fading as the splash spreads.
+        _body.Color = new Color(1f, 1f, 1f, Math.Clamp(2f - 2f * k, 0f, 1f));
         if (k >= 1f) _body.Enabled = false;
     }
 }

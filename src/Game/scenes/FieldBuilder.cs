@@ -34,8 +34,8 @@ public static class FieldBuilder
     /// <summary>How long the landing pose holds after a dash before the idle loop resumes.</summary>
     public const float HeroLandSeconds = 0.25f;
 
-    /// <summary>The guide sits above the hero, where the first stroke is meant to go.</summary>
-    public static readonly Vector3 GuidePosition = new(0f, 1.2f, 0f);
+    /// <summary>The guide's ring and hand are drawn over the hero where he starts: press here.</summary>
+    public static readonly Vector3 GuidePosition = HeroStart;
 
     // The ribbon: a brush stroke with a bright steel-cyan core over a faint glow, round at the
     // finger, tapering behind. Its tail keeps some colour until the taper: a tail fading to clear

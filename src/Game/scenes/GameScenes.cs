@@ -161,7 +161,7 @@ public static class MatchScene
         UiBuild.Picture(world, "TimePlate", hud.Transform, TimeX, HudRowY, "Art/UI/HudPlate");
         UiBuild.Text(world, "Score", hud.Transform, ScoreX, HudRowY, UiText.Format("ScoreLine", "得分：{0}", 0), 46f, 330f, 90f);
         UiBuild.Text(world, "TimeText", hud.Transform, TimeX, HudRowY, UiText.Get("TimeLine", "时间：") + "0", 46f, 330f, 90f);
-        UiBuild.Text(world, "AimText", hud.Transform, UiBuild.ScreenW / 2f, AimY, "", 44f, 900f, 80f, UiBuild.Gold);
+        UiBuild.Text(world, "AimText", hud.Transform, UiBuild.ScreenW / 2f, AimY, "", 44f, 900f, 80f, UiBuild.Steel);
         hud.AddComponent<HudManager>(h => h.powerSlider = gauge);
     }
 

@@ -57,10 +57,10 @@ public static class FieldTemplates
     public const float AfterImageFps = 20f;
 
     /// <summary>
-    /// After-images are drawn faint: a dash leaves four a point, one point a frame, and at full
-    /// strength the overlapping copies merged into one opaque white mass that hid the hero's path.
+    /// After-images are thin cuts, so they can be drawn strong: a dash leaves four a point, one
+    /// point a frame, and the old pale copies of the hero merged into a cloud that hid his path.
     /// </summary>
-    public static readonly Color AfterImageColor = new(1f, 1f, 1f, 0.3f);
+    public static readonly Color AfterImageColor = new(1f, 1f, 1f, 0.8f);
     public const float SlashFps = 24f;
     public const float FinishSlashFps = 20f;
     public const float EnemyBloodFps = 16f;
@@ -196,7 +196,9 @@ public static class FieldTemplates
         {
             s.Sprite = fly.Length > 0 ? fly[0] : null;
             s.SortingOrder = OrderMissile;
-            s.Blend = BlendMode.Additive;
+            // Drawn over the floor, not added to it: its ink outline must darken, and a crowd
+            // of missiles stays countable instead of melting into one glow.
+            s.Blend = BlendMode.Alpha;
         });
         obj.AddComponent<Animator>(an =>
         {

@@ -141,7 +141,7 @@ public static class MenuTemplates
         Toggle motion = SwitchRow(w, root.Transform, "ReduceMotion", "Art/UI/IconBolt", "ReduceMotion", MotionRowY, on, off);
         motion.SetIsOnWithoutNotify(false);
 
-        LocalText(w, "LanguageTitle", root.Transform, 0f, LanguageTitleY, "Language", 50f, 700f, 80f, UiBuild.Gold);
+        LocalText(w, "LanguageTitle", root.Transform, 0f, LanguageTitleY, "Language", 50f, 700f, 80f, UiBuild.Steel);
         var group = new ToggleGroup();
         Sprite? checkOn = w.Assets.LoadUiSprite("Art/UI/Check_on");
         Sprite? checkOff = w.Assets.LoadUiSprite("Art/UI/Check_off");

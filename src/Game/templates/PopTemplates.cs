@@ -30,7 +30,7 @@ public static class PopTemplates
     {
         SceneObject root = UiBuild.Popup(w, "aimPop", "Art/UI/PanelSmall", -230f, UiText.Get("Aim", "本关目标"));
         Label aim = UiBuild.Text(w, "AimText", root.Transform, 0f, -50f, "", 60f, 760f, 140f);
-        Label count = UiBuild.Text(w, "Countdown", root.Transform, 0f, 130f, "3", 150f, 300f, 190f, UiBuild.Gold);
+        Label count = UiBuild.Text(w, "Countdown", root.Transform, 0f, 130f, "3", 150f, 300f, 190f, UiBuild.Steel);
         root.AddComponent<AimPop>(p =>
         {
             p.aimText = aim;
@@ -52,10 +52,10 @@ public static class PopTemplates
 
     private static SceneObject BuildAdsPop(World w)
     {
-        SceneObject root = UiBuild.Popup(w, "AdsPop", "Art/UI/Panel", TitleY, UiText.Get("PowerUp", "能量加成"));
+        SceneObject root = UiBuild.Popup(w, "AdsPop", "Art/UI/Panel", TitleY, UiText.Get("PowerUp", "体力加成"));
         UiBuild.Picture(w, "Icon", root.Transform, 0f, -290f, "Art/UI/IconBolt", 150f, 150f);
-        UiBuild.Text(w, "Info", root.Transform, 0f, -110f, UiText.Get("PowerUpInfo", "看一段视频，下一局能量恢复更快"), 50f, 760f, 160f);
-        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 40f, "10", 110f, 260f, 140f, UiBuild.Gold);
+        UiBuild.Text(w, "Info", root.Transform, 0f, -110f, UiText.Get("PowerUpInfo", "看一段视频，本局体力恢复更快"), 50f, 760f, 160f);
+        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 40f, "10", 110f, 260f, 140f, UiBuild.Steel);
         (Button bonus, Button start) = OfferButtons(w, root.Transform, UiText.Get("GetPowerUp", "领取加成"), 54f, "startBtn", UiText.Get("StartPlain", "直接开始"));
         root.AddComponent<AdsPop>(p =>
         {
@@ -100,7 +100,7 @@ public static class PopTemplates
         UiBuild.Text(w, "Info", root.Transform, 0f, -330f, UiText.Get("ReviveInfo", "看一段视频，原地复活"), 44f, 830f, 100f);
         (Label score, Label kill) = ResultLines(w, root.Transform, -190f);
         // Low enough to clear the best-streak line above it, high enough to clear the revive button.
-        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 35f, "10", 130f, 260f, 160f, UiBuild.Gold);
+        Label count = UiBuild.Text(w, "countdown", root.Transform, 0f, 35f, "10", 130f, 260f, 160f, UiBuild.Steel);
         (Button revive, Button skip) = OfferButtons(w, root.Transform, UiText.Get("Revive", "复活"), 56f, "endBtn", UiText.Get("Skip", "跳过"));
         root.AddComponent<SharePop>(p =>
         {
@@ -156,7 +156,7 @@ public static class PopTemplates
         // Sized for the longest announcement, "18连杀！瞬闪一流！", on one line: at the art's own
         // 700 px it wrapped, and its second line ran over the banner's lower rule.
         Image banner = UiBuild.Picture(w, "KillToast", null, UiBuild.ScreenW / 2f, 560f, "Art/UI/KillToast1", KillToastSize.X, KillToastSize.Y);
-        Label text = UiBuild.Text(w, "Text", banner.Transform, 0f, 0f, "", KillToastFontSize, KillToastSize.X - 120f, 140f, UiBuild.Gold);
+        Label text = UiBuild.Text(w, "Text", banner.Transform, 0f, 0f, "", KillToastFontSize, KillToastSize.X - 120f, 140f, UiBuild.SteelLight);
         text.Wrap = false;
         banner.Owner.AddComponent<UiPresentation>();
         banner.Owner.AddComponent<ToastMotion>(m => m.killToast = true);

@@ -12,7 +12,10 @@ public static class UiBuild
     public const float ScreenW = Pointer.ReferenceWidth;
     public const float ScreenH = Pointer.ReferenceHeight;
 
+    /// <summary>Gold is for rewards and the win star only; steel-cyan is the accent of everything else.</summary>
     public static readonly Color Gold = new(1f, 0.84f, 0.45f, 1f);
+    public static readonly Color Steel = new(0.62f, 0.9f, 1f, 1f);
+    public static readonly Color SteelLight = new(0.9f, 0.97f, 1f, 1f);
     public static readonly Color SoftWhite = new(0.93f, 0.93f, 0.97f, 1f);
     public static readonly Color Dimmer = new(0.02f, 0.02f, 0.07f, 0.62f);
 
@@ -84,7 +87,7 @@ public static class UiBuild
         });
     }
 
-    /// <summary>A popup root centred on the screen, with its dimmer, panel and gold title ribbon.</summary>
+    /// <summary>A popup root centred on the screen, with its dimmer, panel and ink title ribbon; it punches in (<see cref="PopupMotion"/>).</summary>
     public static SceneObject Popup(World world, string name, string panel, float titleY, string title)
     {
         SceneObject root = Node(world, name, null, ScreenW / 2f, ScreenH / 2f);
@@ -93,7 +96,7 @@ public static class UiBuild
         Dim(world, root.Transform);
         Picture(world, "Panel", root.Transform, 0f, 0f, panel);
         Picture(world, "TitleBar", root.Transform, 0f, titleY, "Art/UI/Title_bar");
-        Text(world, "Title", root.Transform, 0f, titleY - 4f, title, 60f, 640f, 110f, new Color(0.16f, 0.08f, 0.03f, 1f)).Outline = false;
+        Text(world, "Title", root.Transform, 0f, titleY - 4f, title, 60f, 640f, 110f, SteelLight);
         return root;
     }
 }

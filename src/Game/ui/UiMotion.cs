@@ -115,9 +115,9 @@ public sealed class ToastMotion : Behaviour
         PlayerManager.StreakPoints(kills, out StreakToast style);
         return style switch
         {
-            StreakToast.Style3 => (1f, 0.92f, 0.8f, 3),
-            StreakToast.Style2 => (0.86f, 0.84f, 0f, 2),
-            _ => (0.72f, 0.76f, 0f, 1),
+            StreakToast.Style3 => (0.9f, 0.9f, 0.85f, 3),
+            StreakToast.Style2 => (0.78f, 0.82f, 0f, 2),
+            _ => (0.66f, 0.74f, 0f, 1),
         };
     }
 
