@@ -24,9 +24,10 @@ internal static class Characters
     private static readonly SKColor Horn = new(232, 214, 184);
     private static readonly SKColor ImpEye = new(255, 222, 90);
     private static readonly SKColor Moss = new(122, 142, 108);
-    private static readonly SKColor Violet = new(118, 62, 172);
-    private static readonly SKColor OrbCore = new(255, 210, 255);
-    private static readonly SKColor OrbGlow = new(190, 90, 255);
+    // The caster is of the enemies' red/amber family: an oxblood hood with an amber orb.
+    private static readonly SKColor Violet = new(122, 30, 40);
+    private static readonly SKColor OrbCore = new(255, 244, 200);
+    private static readonly SKColor OrbGlow = new(255, 150, 40);
     private static readonly SKColor Ochre = new(200, 144, 56);
     private static readonly SKColor Iron = new(78, 70, 72);
 
@@ -80,7 +81,7 @@ internal static class Characters
             Chaser(c, i * MathF.Tau / n), "centre (feet at y≈232)");
         o.Frames("Art/Role/Enemy0_walk", 4, PlainW, PlainH, "Plain enemy: small grey-green big-eared imp with a bone club, waddle", (c, i, n) =>
             PlainImp(c, i * MathF.Tau / n), "centre (feet at y≈192)");
-        o.Frames("Art/Role/Enemy2_idle", 4, CasterW, CasterH, "Caster: violet hooded mage hovering, orb pulsing", (c, i, n) =>
+        o.Frames("Art/Role/Enemy2_idle", 4, CasterW, CasterH, "Caster: oxblood hooded mage hovering, amber orb pulsing", (c, i, n) =>
             Caster(c, i * MathF.Tau / n), "centre (shadow at y≈268)");
         o.Frames("Art/Role/Enemy3_walk", 4, ChargerW, ChargerH, "Charger: ochre armoured brute, heavy walk", (c, i, n) =>
             Charger(c, i * MathF.Tau / n, ChargerPose.Walk), "centre (feet at y≈290)");
@@ -370,13 +371,13 @@ internal static class Characters
         Flat(c, "M134 50 Q164 48 168 76 Q168 100 150 104 Q130 104 128 80 Q128 56 134 50 Z", new SKColor(16, 8, 28));
         Line(c, "M134 50 Q164 48 168 76 Q168 100 150 104", Ink, 3f);
         // eyes glow in the dark hood
-        var eyeCol = Mix(new SKColor(255, 120, 255), SKColors.White, 0.4f);
+        var eyeCol = Mix(new SKColor(255, 170, 60), SKColors.White, 0.4f);
         using (var eg = Glow(A(OrbGlow, 0.9f), 5)) { c.DrawCircle(146, 76, 6, eg); c.DrawCircle(160, 76, 5, eg); }
         using (var e = Fill(eyeCol)) { c.DrawOval(new SKRect(142, 73, 151, 79), e); c.DrawOval(new SKRect(156, 73, 163, 79), e); }
         // front sleeve reaching out, pale hand beneath the orb
         PartS(c, "M146 104 Q176 108 188 140 L194 152 Q180 160 170 152 Q158 134 142 130 Z", Violet);
         Line(c, "M188 140 L194 152", Gold, 3f);
-        using (var hand = Ellipse(188, 156, 8, 6)) Part(c, hand, new SKColor(206, 196, 226), 2.5f);
+        using (var hand = Ellipse(188, 156, 8, 6)) Part(c, hand, new SKColor(226, 204, 190), 2.5f);
 
         // orb floats above the palm and breathes light
         float orbY = 128 - pulse * 4;

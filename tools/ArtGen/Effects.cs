@@ -6,8 +6,9 @@ namespace FlashCut.ArtGen;
 /// <summary>Short frame-animated effects: missiles, after-images, slashes, blood and dust.</summary>
 internal static class Effects
 {
-    private static readonly SKColor MissileGlow = new(170, 80, 255);
-    private static readonly SKColor MissileCore = new(255, 220, 255);
+    // Amber, like the caster's orb, with a white core and an ink outline: it must read on the dark floor.
+    private static readonly SKColor MissileGlow = new(255, 136, 28);
+    private static readonly SKColor MissileCore = new(255, 236, 190);
     private static readonly SKColor BloodDark = new(104, 6, 18);
     private static readonly SKColor Blood = new(132, 10, 24);
     private static readonly SKColor HeroBloodCol = new(172, 18, 30);
@@ -19,9 +20,9 @@ internal static class Effects
 
     public static void Generate(Output o)
     {
-        o.Frames("Art/Missile/Missile", 4, 128, 64, "Magic missile: violet glowing bolt flying along +x, flickering tail", Missile);
-        o.Frames("Art/Missile/MissileEnd", 6, 128, 128, "Missile burst: violet flash, ring and sparks fading", MissileEnd);
-        o.Frames("Art/Effect/AfterImage", 6, 256, 264, "Dash after-image: translucent cyan-white hero silhouette smearing and fading", AfterImage,
+        o.Frames("Art/Missile/Missile", 4, 128, 64, "Magic missile: amber bolt with a white core and an ink outline flying along +x, flickering tail", Missile);
+        o.Frames("Art/Missile/MissileEnd", 6, 128, 128, "Missile burst: amber flash, ring and sparks fading", MissileEnd);
+        o.Frames("Art/Effect/AfterImage", 6, 256, 264, "Dash after-image: two steel crescent cuts with a bright core and ink flecks, thinning and fading", AfterImage,
             "centre (same canvas as the hero)");
         o.Frames("Art/Effect/Slash", 6, SlashSize, SlashSize, "Slash mark (additive): white crescent with cyan glow, sweeping in then fading", Slash);
         o.Frames("Art/Effect/FinishSlash", 8, FinishSize, FinishSize, "Finishing slash (additive): X of two crescents, flash and sparks", FinishSlash);
@@ -58,7 +59,14 @@ internal static class Effects
             Shader = SKShader.CreateRadialGradient(new SKPoint(98, 32), 22, new[] { SKColors.White, MissileCore, A(MissileGlow, 0.9f) },
                 new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp),
         };
-        using (var tear = Characters.S("M112 32 Q108 22 96 22 Q74 26 56 32 Q74 38 96 42 Q108 42 112 32 Z")) c.DrawPath(tear, core);
+        using (var tear = Characters.S("M112 32 Q108 22 96 22 Q74 26 56 32 Q74 38 96 42 Q108 42 112 32 Z"))
+        {
+            using var outline = Stroke(A(Ink, 0.95f), 5);
+            c.DrawPath(tear, outline);
+            c.DrawPath(tear, core);
+            using var hot = Fill(A(SKColors.White, 0.95f));
+            c.DrawOval(new SKRect(88, 27, 106, 37), hot);
+        }
         // sparkles shed behind
         for (int k = 0; k < 4; k++)
         {
@@ -93,31 +101,43 @@ internal static class Effects
 
     private static void AfterImage(SKCanvas c, int i, int n)
     {
+        // A flurry of steel where the hero passed: two sharp crescent cuts with a bright core and a
+        // scatter of ink flecks. It reads the same at any turn, and copies laid over one another
+        // stay separate strokes rather than piling into a cloud.
         float t = i / (n - 1f);
-        float alpha = 0.8f * (1 - t) + 0.05f;
-        // smear to the left as it fades: the dash came from there
-        for (int k = 0; k < 6; k++)
+        float alpha = 1f - t * 0.85f;
+        var ctr = new SKPoint(128, 132);
+        var rng = new Rng(0xAF7Eu);
+        for (int k = 0; k < 14; k++)
         {
-            float y = 100 + k * 24;
-            using var sp = GlowStroke(A(Cyan, alpha * 0.45f), 5 - k % 2 * 2, 3);
-            c.DrawLine(10 + k * 7 + t * 30, y, 120 + (k % 3) * 16, y, sp);
+            float ang = rng.Range(0, 360), dist = rng.Range(26, 104) * (1 + t * 0.35f);
+            var p = Polar(ctr, dist, ang);
+            float r = rng.Range(2.5f, 7f) * (1 - t * 0.5f);
+            using var fleck = Fill(A(Ink, 0.85f * alpha));
+            c.DrawOval(new SKRect(p.X - r * 1.7f, p.Y - r, p.X + r * 1.7f, p.Y + r), fleck);
+            if (k % 3 == 0)
+            {
+                using var glint = Fill(A(new SKColor(200, 245, 255), 0.8f * alpha));
+                c.DrawCircle(p.X + r * 0.4f, p.Y - r * 0.3f, r * 0.35f, glint);
+            }
         }
 
-        var tint = Mix(new SKColor(200, 250, 255), Cyan, t * 0.7f);
-        using var glowLayer = new SKPaint
-        {
-            ColorFilter = SKColorFilter.CreateBlendMode(A(Cyan, alpha * 0.8f), SKBlendMode.SrcIn),
-            ImageFilter = SKImageFilter.CreateBlur(8, 8),
-        };
-        c.SaveLayer(glowLayer);
-        Characters.HeroDraw(c);
-        c.Restore();
-        using var body = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(A(tint, alpha), SKBlendMode.SrcIn) };
+        float thick = 22f * (1 - t * 0.7f);
         c.Save();
-        c.Scale(1 + t * 0.12f, 1f, 200, 200);
-        c.SaveLayer(body);
-        Characters.HeroDraw(c);
-        c.Restore();
+        c.RotateDegrees(-30, ctr.X, ctr.Y);
+        using (var big = Crescent(new SKPoint(ctr.X - 40, ctr.Y), 104, thick, -58, 58, 1f))
+        {
+            using var ink = Stroke(A(Ink, 0.7f * alpha), 4);
+            c.DrawPath(big, ink);
+            DrawBlade(c, big, alpha, 8 + t * 6);
+        }
+
+        c.RotateDegrees(150, ctr.X, ctr.Y);
+        using (var small = Crescent(new SKPoint(ctr.X - 24, ctr.Y), 70, thick * 0.6f, -50, 50, 1f))
+        {
+            DrawBlade(c, small, alpha * 0.8f, 6 + t * 4);
+        }
+
         c.Restore();
     }
 

@@ -7,13 +7,15 @@ namespace FlashCut.ArtGen;
 internal static class Field
 {
     private const int BgW = 1280, BgH = 2200;
-    private static readonly SKColor Floor = new(72, 74, 146);
-    private static readonly SKColor FloorDeep = new(50, 50, 112);
+    // A darker ink floor than the violet of old, with a lighter hand on the wash, so the fighters,
+    // the missiles and the path read over it.
+    private static readonly SKColor Floor = new(40, 44, 86);
+    private static readonly SKColor FloorDeep = new(28, 30, 62);
 
     public static void Generate(Output o)
     {
-        o.Image("Art/Field/Background", BgW, BgH, "Field floor: indigo night ground, ink-wash texture, soft vignette (drawn tinted)", Background);
-        o.Image("Art/Field/Guide", 500, 400, "First-level guide: finger pressing by a small hero, dashed curved arrow", Guide);
+        o.Image("Art/Field/Background", BgW, BgH, "Field floor: dark ink-indigo ground, a faint ink wash, soft vignette (drawn tinted)", Background);
+        o.Image("Art/Field/Guide", 500, 400, "First-level guide, drawn over the hero: a ring, a hand pressing, a dashed arrow", Guide);
         o.Image("Art/Field/Glow", 256, 256, "Soft radial white glow for additive point lights", c =>
         {
             using var p = new SKPaint
@@ -50,7 +52,7 @@ internal static class Field
         for (int k = 0; k < 26; k++)
         {
             float x = rng.Range(-100, BgW + 100), y = rng.Range(-100, BgH + 100), r = rng.Range(120, 340);
-            using var blot = Glow(A(FloorDeep, rng.Range(0.18f, 0.4f)), r * 0.45f);
+            using var blot = Glow(A(FloorDeep, rng.Range(0.08f, 0.18f)), r * 0.45f);
             c.DrawOval(new SKRect(x - r, y - r * rng.Range(0.5f, 0.9f), x + r, y + r * rng.Range(0.5f, 0.9f)), blot);
         }
 
@@ -62,7 +64,7 @@ internal static class Field
                 0, 0, 0, 0, 24f / 255f,
                 0, 0, 0, 0, 20f / 255f,
                 0, 0, 0, 0, 60f / 255f,
-                0.9f, 0, 0, 0, -0.30f,
+                0.5f, 0, 0, 0, -0.17f,
             };
             using var p = new SKPaint { Shader = noise, ColorFilter = SKColorFilter.CreateColorMatrix(toInk) };
             c.DrawRect(0, 0, BgW, BgH, p);
@@ -75,7 +77,7 @@ internal static class Field
                 0, 0, 0, 0, 1,
                 0, 0, 0, 0, 1,
                 0, 0, 0, 0, 1,
-                0.10f, 0, 0, 0, -0.03f,
+                0.06f, 0, 0, 0, -0.02f,
             };
             using var p = new SKPaint { Shader = fine, ColorFilter = SKColorFilter.CreateColorMatrix(lift) };
             c.DrawRect(0, 0, BgW, BgH, p);
@@ -90,14 +92,14 @@ internal static class Field
             path.MoveTo(x, y);
             path.QuadTo(x + len / 2, y + bend, x + len, y + rng.Range(-60, 60));
             bool light = k % 3 == 0;
-            using var sp = GlowStroke(A(light ? Lighten(Floor, 0.25f) : FloorDeep, light ? 0.12f : 0.28f), rng.Range(14, 46), 10);
+            using var sp = GlowStroke(A(light ? Lighten(Floor, 0.2f) : FloorDeep, light ? 0.06f : 0.14f), rng.Range(14, 46), 10);
             c.DrawPath(path, sp);
         }
 
         // faint pale flecks, like scattered petals in the dark
         for (int k = 0; k < 160; k++)
         {
-            using var f = Fill(A(new SKColor(200, 200, 240), rng.Range(0.05f, 0.16f)));
+            using var f = Fill(A(new SKColor(200, 210, 240), rng.Range(0.03f, 0.09f)));
             float x = rng.Range(0, BgW), y = rng.Range(0, BgH), r = rng.Range(1.5f, 4f);
             c.DrawOval(new SKRect(x - r * 1.6f, y - r, x + r * 1.6f, y + r), f);
         }
@@ -116,46 +118,41 @@ internal static class Field
 
     private static void Guide(SKCanvas c)
     {
-        // small hero at lower left
-        c.Save();
-        c.Translate(46, 150);
-        c.Scale(0.8f);
-        GroundShadow(c, 128, 252, 62, 9);
-        Characters.HeroStanding(c, 0);
-        c.Restore();
-
-        // dashed curved arrow sweeping from the hero up and to the right
-        using var arrow = new SKPath();
-        arrow.MoveTo(200, 330);
-        arrow.CubicTo(300, 360, 420, 300, 450, 120);
-        using (var shadow = Stroke(A(Ink, 0.6f), 16)) c.DrawPath(arrow, shadow);
-        using (var dash = Stroke(SKColors.White, 9))
+        // Drawn over the real hero, centred on him: a ring where to press, a hand pressing, and
+        // a dashed arrow off the ring where the first path goes.
+        var ctr = new SKPoint(250, 210);
+        using (var glow = GlowStroke(A(Cyan, 0.45f), 16, 9)) c.DrawCircle(ctr, 124, glow);
+        using (var ring = Stroke(A(SteelLight, 0.95f), 5)) c.DrawCircle(ctr, 124, ring);
+        using (var outer = Stroke(A(Cyan, 0.75f), 3))
         {
-            dash.PathEffect = SKPathEffect.CreateDash(new[] { 26f, 16f }, 0);
+            outer.PathEffect = SKPathEffect.CreateDash(new[] { 18f, 12f }, 0);
+            c.DrawCircle(ctr, 144, outer);
+        }
+
+        using var arrow = new SKPath();
+        arrow.MoveTo(330, 96);
+        arrow.CubicTo(372, 60, 420, 44, 462, 40);
+        using (var shadow = Stroke(A(Ink, 0.6f), 13)) c.DrawPath(arrow, shadow);
+        using (var dash = Stroke(SKColors.White, 7))
+        {
+            dash.PathEffect = SKPathEffect.CreateDash(new[] { 20f, 13f }, 0);
             c.DrawPath(arrow, dash);
         }
 
-        using (var head = Characters.S("M450 74 L482 138 L452 124 L420 134 Z"))
+        using (var head = Characters.S("M492 38 L450 14 L456 38 L446 62 Z"))
         {
-            using var hs = Stroke(A(Ink, 0.6f), 8);
+            using var hs = Stroke(A(Ink, 0.6f), 7);
             c.DrawPath(head, hs);
             using var hf = Fill(SKColors.White);
             c.DrawPath(head, hf);
         }
 
-        // press ripples beside the hero
-        var press = new SKPoint(216, 236);
-        for (int k = 0; k < 3; k++)
-        {
-            using var ring = Stroke(A(Cyan, 0.85f - k * 0.25f), 5 - k);
-            c.DrawCircle(press, 18 + k * 14, ring);
-        }
-
-        // pointing hand: index finger down on the press point
+        // the hand, its index fingertip on the hero
         c.Save();
-        c.Translate(press.X - 14, press.Y - 6);
-        c.RotateDegrees(-20);
-        c.Scale(0.82f);
+        c.Translate(ctr.X, ctr.Y);
+        c.RotateDegrees(-24);
+        c.Scale(0.9f);
+        c.Translate(-10, 8);
         using (var hand = Characters.S(
             "M0 0 Q0 -10 10 -10 Q20 -10 20 0 L20 60 Q30 52 40 58 Q50 52 60 60 Q70 56 78 66 L80 120 Q80 150 54 156 L24 156 Q4 150 -6 128 L-24 92 Q-28 80 -16 78 Q-6 78 0 90 Z"))
         {

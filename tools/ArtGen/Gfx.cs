@@ -13,6 +13,11 @@ internal static class Gfx
     public static readonly SKColor Indigo = new(40, 40, 92);
     public static readonly SKColor Cyan = new(110, 230, 255);
 
+    // The UI's metal: thin steel-cyan rules on ink. Gold is kept for rewards and the win star.
+    public static readonly SKColor Steel = new(138, 196, 222);
+    public static readonly SKColor SteelLight = new(224, 244, 252);
+    public static readonly SKColor SteelDark = new(52, 82, 106);
+
     private const float ShadowDepth = 0.20f;
     private const float HighlightDepth = 0.12f;
 

@@ -12,8 +12,8 @@ internal static class Menu
     private const string CjkSansFont = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc";
     private const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSerif-Bold.ttf";
 
-    private static readonly SKColor SkyTop = new(10, 10, 34);
-    private static readonly SKColor SkyLow = new(70, 56, 130);
+    private static readonly SKColor SkyTop = new(8, 10, 24);
+    private static readonly SKColor SkyLow = new(52, 58, 100);
     private static readonly SKColor Moon = new(250, 244, 224);
 
     public static void Generate(Output o)
@@ -38,7 +38,7 @@ internal static class Menu
         });
         o.Image("Art/Menu/ButtonUnlock", 520, 150, "Unlock-with-a-video button: teal with the video badge", c =>
         {
-            Ui.Button(c, 520, 150, Ui.Style.Teal, false);
+            Ui.Button(c, 520, 150, Ui.Style.Video, false);
             Ui.PlayBadge(c, 78, 68, 36);
         });
         o.Image("Art/Level/LevelOpen", 200, 200, "Level medallion, open: indigo face, gold ring (number drawn by the game)", c => Medallion(c, 0));
@@ -49,7 +49,7 @@ internal static class Menu
 
     private static void MenuBg(SKCanvas c)
     {
-        using (var sky = new SKPaint { Shader = Linear(0, 0, 0, 1400, new[] { SkyTop, new SKColor(30, 26, 80), SkyLow }, new[] { 0f, 0.5f, 1f }) })
+        using (var sky = new SKPaint { Shader = Linear(0, 0, 0, 1400, new[] { SkyTop, new SKColor(24, 28, 62), SkyLow }, new[] { 0f, 0.5f, 1f }) })
         {
             c.DrawRect(0, 0, MenuW, MenuH, sky);
         }
@@ -64,7 +64,7 @@ internal static class Menu
 
         // the moon and its halo
         var mc = new SKPoint(700, 600);
-        RadialGlow(c, mc.X, mc.Y, 620, A(new SKColor(190, 180, 255), 0.35f), A(new SKColor(120, 100, 220), 0));
+        RadialGlow(c, mc.X, mc.Y, 620, A(new SKColor(180, 200, 240), 0.3f), A(new SKColor(100, 120, 200), 0));
         using (var moon = new SKPaint
         {
             IsAntialias = true,
@@ -95,10 +95,10 @@ internal static class Menu
         }
 
         // far mountain ranges, misty and fading back
-        DrawRange(c, rng, 1120, 160, new SKColor(58, 48, 118), 0.9f);
-        DrawRange(c, rng, 1250, 130, new SKColor(40, 32, 90), 1f);
-        DrawRange(c, rng, 1380, 110, new SKColor(26, 20, 62), 1f);
-        using (var mist = new SKPaint { Shader = Linear(0, 1240, 0, 1440, new[] { A(new SKColor(150, 140, 220), 0), A(new SKColor(150, 140, 220), 0.28f), A(new SKColor(150, 140, 220), 0) }) })
+        DrawRange(c, rng, 1120, 160, new SKColor(44, 48, 90), 0.9f);
+        DrawRange(c, rng, 1250, 130, new SKColor(30, 34, 68), 1f);
+        DrawRange(c, rng, 1380, 110, new SKColor(20, 22, 46), 1f);
+        using (var mist = new SKPaint { Shader = Linear(0, 1240, 0, 1440, new[] { A(new SKColor(140, 160, 210), 0), A(new SKColor(140, 160, 210), 0.28f), A(new SKColor(140, 160, 210), 0) }) })
         {
             c.DrawRect(0, 1240, MenuW, 200, mist);
         }
@@ -108,7 +108,7 @@ internal static class Menu
         {
             using var rp = new SKPaint { IsAntialias = true, Shader = Linear(0, 1480, 0, 1920, new[] { new SKColor(14, 10, 32), new SKColor(6, 4, 16) }) };
             c.DrawPath(ridge, rp);
-            using var rim = Stroke(A(new SKColor(160, 150, 255), 0.5f), 3);
+            using var rim = Stroke(A(new SKColor(138, 196, 222), 0.5f), 3);
             c.DrawPath(ridge, rim);
         }
 
@@ -225,7 +225,7 @@ internal static class Menu
             IsAntialias = true,
             Shader = cjk
                 ? Linear(0, b.Top, 0, b.Bottom, new[] { SKColors.White, new SKColor(236, 232, 222), new SKColor(190, 200, 220) }, new[] { 0f, 0.6f, 1f })
-                : Ui.GoldShader(b.Top, b.Bottom),
+                : Ui.SteelShader(b.Top, b.Bottom),
         })
         {
             c.DrawPath(textPath, fill);
@@ -270,7 +270,7 @@ internal static class Menu
     {
         // an endless loop: two interlocked rings
         using var gold = Stroke(Gold, 9);
-        gold.Shader = Ui.GoldShader(cy - 30, cy + 30);
+        gold.Shader = Ui.SteelShader(cy - 30, cy + 30);
         using var ink = Stroke(Ink, 15);
         foreach (float dx in new[] { -17f, 17f })
         {
@@ -291,7 +291,7 @@ internal static class Menu
         SKColor faceBot = kind switch { 1 => new SKColor(40, 40, 48), 2 => new SKColor(176, 112, 36), _ => new SKColor(22, 20, 64) };
         using (var ring = Fill(kind == 1 ? new SKColor(120, 120, 130) : Gold))
         {
-            if (kind != 1) ring.Shader = Ui.GoldShader(8, 184);
+            if (kind != 1) ring.Shader = Ui.SteelShader(8, 184);
             c.DrawCircle(ctr, 88, ring);
         }
 
@@ -351,7 +351,7 @@ internal static class Menu
         // red sash flick under the slash
         using (var sash = Stroke(new SKColor(210, 36, 48), 10)) c.DrawLine(40, 236, 96, 200, sash);
         using var rim = Stroke(Gold, 6);
-        rim.Shader = Ui.GoldShader(0, 256);
+        rim.Shader = Ui.SteelShader(0, 256);
         c.DrawRoundRect(new SKRoundRect(new SKRect(3, 3, 253, 253), 46), rim);
     }
 }

@@ -6,20 +6,25 @@ namespace FlashCut.ArtGen;
 /// <summary>Panels, buttons, icons, toasts, gauge and toggles: dark translucent plates with gold rims.</summary>
 internal static class Ui
 {
-    private static readonly SKColor PanelTop = new(30, 30, 62);
-    private static readonly SKColor PanelBottom = new(14, 14, 32);
-    private static readonly SKColor RedTop = new(112, 24, 32);
-    private static readonly SKColor RedBottom = new(40, 10, 18);
-    private static readonly SKColor TealTop = new(40, 190, 160);
-    private static readonly SKColor TealBottom = new(14, 110, 110);
+    private static readonly SKColor PanelTop = new(28, 30, 44);
+    private static readonly SKColor PanelBottom = new(10, 11, 18);
+
+    // The one button family: a steel face on an ink ledge; the primary choice is the brighter steel.
+    private static readonly SKColor InkTop = new(58, 66, 86);
+    private static readonly SKColor InkBottom = new(20, 23, 34);
+    private static readonly SKColor SteelTop = new(120, 150, 172);
+    private static readonly SKColor SteelBottom = new(44, 62, 82);
 
     private const float PressDepth = 6f;
+
+    /// <summary>The three kill banners share one size: the toast swaps its art by tier and scales it.</summary>
+    private const int KillW = 860, KillH = 220;
 
     public enum Style
     {
         Dark,
-        Gold,
-        Teal,
+        Steel,
+        Video,
         Grey,
         Indigo,
     }
@@ -28,11 +33,11 @@ internal static class Ui
     {
         o.Image("Art/UI/Panel", 900, 1100, "Large popup panel: dark translucent, gold rim, corner flourishes", c => Panel(c, 900, 1100, 56));
         o.Image("Art/UI/PanelSmall", 860, 520, "Small popup panel: dark translucent, gold rim", c => Panel(c, 860, 520, 48));
-        o.Image("Art/UI/Title_bar", 700, 120, "Gold ribbon for popup titles (text drawn by the game)", TitleBar);
-        o.Image("Art/UI/Button", 440, 150, "Button: dark red-black with gold rim", c => Button(c, 440, 150, Style.Dark, false));
+        o.Image("Art/UI/Title_bar", 700, 120, "Steel ribbon for popup titles (text drawn by the game)", TitleBar);
+        o.Image("Art/UI/Button", 440, 150, "Button: ink face with a steel rim", c => Button(c, 440, 150, Style.Dark, false));
         o.Image("Art/UI/Button_pressed", 440, 150, "Button pressed: pushed in, darker", c => Button(c, 440, 150, Style.Dark, true));
-        o.Image("Art/UI/ButtonGold", 440, 150, "Gold button", c => Button(c, 440, 150, Style.Gold, false));
-        o.Image("Art/UI/ButtonGold_pressed", 440, 150, "Gold button pressed", c => Button(c, 440, 150, Style.Gold, true));
+        o.Image("Art/UI/ButtonGold", 440, 150, "Primary button: brighter steel face (file name kept)", c => Button(c, 440, 150, Style.Steel, false));
+        o.Image("Art/UI/ButtonGold_pressed", 440, 150, "Primary button pressed", c => Button(c, 440, 150, Style.Steel, true));
         o.Image("Art/UI/ButtonAd", 500, 170, "Watch-a-video offer button: green-teal, play icon on the left", c => AdButton(c, 500, 170, false));
         o.Image("Art/UI/ButtonAd_pressed", 500, 170, "Watch-a-video offer button pressed", c => AdButton(c, 500, 170, true));
         o.Image("Art/UI/ButtonRound", 150, 150, "Round button for icons", c => RoundButton(c, false));
@@ -51,12 +56,12 @@ internal static class Ui
         Icon(o, "IconBolt", "gold lightning bolt (power)", Bolt);
 
         o.Image("Art/UI/Toast", 760, 120, "Toast message pill: dark translucent, thin gold edge", Toast);
-        o.Image("Art/UI/KillToast1", 700, 180, "Kill banner tier 1: plain dark banner with gold lines", KillToast1);
-        o.Image("Art/UI/KillToast2", 800, 220, "Kill banner tier 2: red-gold banner with slash accents", KillToast2);
-        o.Image("Art/UI/KillToast3", 920, 280, "Kill banner tier 3: fiery brush strokes, ink splatter, gold edge", KillToast3);
+        o.Image("Art/UI/KillToast1", KillW, KillH, "Kill banner tier 1: plain ink banner with steel lines", KillToast1);
+        o.Image("Art/UI/KillToast2", KillW, KillH, "Kill banner tier 2: crimson banner, steel lines and crossed blades", KillToast2);
+        o.Image("Art/UI/KillToast3", KillW, KillH, "Kill banner tier 3: fiery brush strokes, ink splatter, bright steel edges", KillToast3);
         o.Image("Art/UI/GaugeBack", 800, 60, "Gauge track: dark rounded with rim", GaugeBack);
         o.Image("Art/UI/GaugeFill", 780, 44, "Gauge fill: cyan-white glow (drawn cropped from the left)", GaugeFill);
-        o.Image("Art/UI/ToggleOn", 180, 90, "Switch on: teal track, knob right", c => Toggle(c, true));
+        o.Image("Art/UI/ToggleOn", 180, 90, "Switch on: steel-cyan track, knob right", c => Toggle(c, true));
         o.Image("Art/UI/ToggleOff", 180, 90, "Switch off: grey track, knob left", c => Toggle(c, false));
         o.Image("Art/UI/Check_on", 90, 90, "Check box ticked (language choice)", c => Check(c, true));
         o.Image("Art/UI/Check_off", 90, 90, "Check box empty", c => Check(c, false));
@@ -65,8 +70,12 @@ internal static class Ui
 
     // ---------------------------------------------------------------- plates
 
-    public static SKShader GoldShader(float y0, float y1) =>
-        Linear(0, y0, 0, y1, new[] { GoldLight, Gold, GoldDark, Gold }, new[] { 0f, 0.35f, 0.7f, 1f });
+    public static SKShader SteelShader(float y0, float y1) =>
+        Linear(0, y0, 0, y1, new[] { SteelLight, Steel, SteelDark, Steel }, new[] { 0f, 0.35f, 0.7f, 1f });
+
+    /// <summary>Gold, for rewards and the win star only.</summary>
+    public static SKShader RewardShader(float y0, float y1) =>
+        Linear(0, y0, 0, y1, new[] { Gfx.GoldLight, Gfx.Gold, Gfx.GoldDark, Gfx.Gold }, new[] { 0f, 0.35f, 0.7f, 1f });
 
     public static void Plate(SKCanvas c, SKRect r, float radius, SKColor top, SKColor bottom, float alpha, float rim, SKShader? rimShader, SKColor rimColor)
     {
@@ -112,12 +121,12 @@ internal static class Ui
     private static void Panel(SKCanvas c, int w, int h, float radius)
     {
         var r = new SKRect(10, 8, w - 10, h - 14);
-        Plate(c, r, radius, PanelTop, PanelBottom, 0.9f, 8, GoldShader(r.Top, r.Bottom), Gold);
+        Plate(c, r, radius, PanelTop, PanelBottom, 0.9f, 8, SteelShader(r.Top, r.Bottom), Steel);
         // thin inner gold line, a faint ink wash inside, corner flourishes
         var inner = new SKRect(r.Left + 22, r.Top + 22, r.Right - 22, r.Bottom - 22);
         using (var ir = new SKRoundRect(inner, radius - 18))
         {
-            using var ip = Stroke(A(Gold, 0.45f), 2.5f);
+            using var ip = Stroke(A(Steel, 0.45f), 2.5f);
             c.DrawRoundRect(ir, ip);
         }
 
@@ -137,13 +146,13 @@ internal static class Ui
             c.Translate(x, y);
             c.Scale(sx, sy);
             using var f = Characters.S("M14 60 Q14 14 60 14 L92 14 Q60 22 40 40 Q22 60 14 92 Z");
-            using var fp = new SKPaint { IsAntialias = true, Shader = GoldShader(14, 92) };
+            using var fp = new SKPaint { IsAntialias = true, Shader = SteelShader(14, 92) };
             c.DrawPath(f, fp);
             using var fo = Stroke(A(Ink, 0.7f), 2);
             c.DrawPath(f, fo);
             using var gem = Fill(new SKColor(210, 40, 50));
             c.DrawCircle(30, 30, 6, gem);
-            using var go = Stroke(GoldLight, 2);
+            using var go = Stroke(SteelLight, 2);
             c.DrawCircle(30, 30, 6, go);
             c.Restore();
         }
@@ -151,32 +160,32 @@ internal static class Ui
 
     private static void TitleBar(SKCanvas c)
     {
-        // swallowtail ends folded behind, then the main band
-        using var shader = GoldShader(14, 100);
+        // swallowtail ends folded behind, then the main band: ink, ruled in steel
+        using var shader = Linear(0, 14, 0, 100, new[] { new SKColor(52, 60, 80), new SKColor(24, 27, 40), new SKColor(14, 16, 24) }, new[] { 0f, 0.5f, 1f });
         foreach (float sx in new[] { 1f, -1f })
         {
             c.Save();
             if (sx < 0) c.Scale(-1, 1, 350, 0);
             using var tail = Characters.S("M8 34 L110 34 L110 106 L8 106 L40 70 Z");
-            using var tp = new SKPaint { IsAntialias = true, Shader = Linear(0, 34, 0, 106, new[] { Gold, GoldDark }) };
+            using var tp = new SKPaint { IsAntialias = true, Shader = Linear(0, 34, 0, 106, new[] { new SKColor(40, 46, 62), new SKColor(12, 14, 20) }) };
             c.DrawPath(tail, tp);
             using var to = Stroke(Ink, 3);
             c.DrawPath(tail, to);
             using var fold = Characters.S("M90 94 L110 106 L110 94 Z");
-            using var fp = Fill(Darken(GoldDark, 0.4f));
+            using var fp = Fill(Darken(SteelDark, 0.4f));
             c.DrawPath(fold, fp);
             c.Restore();
         }
 
         using var band = Characters.S("M90 14 Q350 2 610 14 L610 94 Q350 82 90 94 Z");
         using (var bp = new SKPaint { IsAntialias = true, Shader = shader }) c.DrawPath(band, bp);
-        using (var hi = Stroke(A(SKColors.White, 0.5f), 3))
+        using (var hi = Stroke(A(Steel, 0.9f), 2.5f))
         {
-            using var top = Characters.S("M100 24 Q350 12 600 24");
+            using var top = Characters.S("M100 24 Q350 12 600 24 M100 84 Q350 72 600 84");
             c.DrawPath(top, hi);
         }
 
-        using (var inset = Stroke(A(Darken(GoldDark, 0.3f), 0.7f), 2))
+        using (var inset = Stroke(A(SteelDark, 0.5f), 1.5f))
         {
             using var line1 = Characters.S("M104 30 Q350 18 596 30 M104 80 Q350 68 596 80");
             c.DrawPath(line1, inset);
@@ -195,11 +204,11 @@ internal static class Ui
         var ledge = new SKRect(8, 6 + PressDepth, w - 8, h - 10);
         (SKColor top, SKColor bottom, SKColor rim) = style switch
         {
-            Style.Gold => (new SKColor(255, 214, 120), new SKColor(196, 128, 40), GoldDark),
-            Style.Teal => (TealTop, TealBottom, GoldLight),
-            Style.Grey => (new SKColor(88, 88, 100), new SKColor(44, 44, 54), new SKColor(140, 140, 150)),
-            Style.Indigo => (new SKColor(60, 60, 140), new SKColor(24, 22, 70), Gold),
-            _ => (RedTop, RedBottom, Gold),
+            Style.Steel => (SteelTop, SteelBottom, SteelLight),
+            Style.Video => (InkTop, InkBottom, Steel),
+            Style.Grey => (new SKColor(72, 74, 84), new SKColor(34, 35, 42), new SKColor(120, 122, 132)),
+            Style.Indigo => (new SKColor(44, 52, 84), new SKColor(16, 18, 34), Steel),
+            _ => (InkTop, InkBottom, Steel),
         };
         using (var lr = new SKRoundRect(ledge, radius))
         {
@@ -252,7 +261,7 @@ internal static class Ui
         using (var rr = new SKRoundRect(rimR, radius - 3))
         {
             using var rp = Stroke(rim, 5);
-            if (style != Style.Grey && style != Style.Gold) rp.Shader = GoldShader(body.Top, body.Bottom);
+            if (style != Style.Grey && style != Style.Steel) rp.Shader = SteelShader(body.Top, body.Bottom);
             c.DrawRoundRect(rr, rp);
         }
 
@@ -262,7 +271,7 @@ internal static class Ui
 
     private static void AdButton(SKCanvas c, int w, int h, bool pressed)
     {
-        Button(c, w, h, Style.Teal, pressed);
+        Button(c, w, h, Style.Video, pressed);
         float d = pressed ? PressDepth : 0;
         float cy = (h - 10 - PressDepth) / 2f + 3 + d;
         PlayBadge(c, 80, cy, 40);
@@ -296,11 +305,11 @@ internal static class Ui
     {
         float d = pressed ? PressDepth : 0;
         using (var sh = Glow(A(SKColors.Black, 0.5f), 5)) c.DrawCircle(75, 80, 66, sh);
-        using (var ledge = Fill(Darken(RedBottom, 0.55f))) c.DrawCircle(75, 75 + PressDepth / 2, 66, ledge);
+        using (var ledge = Fill(Darken(InkBottom, 0.55f))) c.DrawCircle(75, 75 + PressDepth / 2, 66, ledge);
         using (var lo = Stroke(Ink, 2.5f)) c.DrawCircle(75, 75 + PressDepth / 2, 66, lo);
         float cy = 72 + d;
-        var top = pressed ? Darken(RedTop, 0.18f) : RedTop;
-        using (var f = new SKPaint { IsAntialias = true, Shader = Linear(0, cy - 64, 0, cy + 64, new[] { top, RedBottom }) }) c.DrawCircle(75, cy, 64, f);
+        var top = pressed ? Darken(InkTop, 0.18f) : InkTop;
+        using (var f = new SKPaint { IsAntialias = true, Shader = Linear(0, cy - 64, 0, cy + 64, new[] { top, InkBottom }) }) c.DrawCircle(75, cy, 64, f);
         using (var g = new SKPaint
         {
             IsAntialias = true,
@@ -310,7 +319,7 @@ internal static class Ui
             c.DrawOval(new SKRect(30, cy - 56, 120, cy + 4), g);
         }
 
-        using (var rim = Stroke(Gold, 5)) { rim.Shader = GoldShader(cy - 64, cy + 64); c.DrawCircle(75, cy, 61, rim); }
+        using (var rim = Stroke(Steel, 5)) { rim.Shader = SteelShader(cy - 64, cy + 64); c.DrawCircle(75, cy, 61, rim); }
         using var o = Stroke(Ink, 3);
         c.DrawCircle(75, cy, 64, o);
     }
@@ -325,12 +334,12 @@ internal static class Ui
     /// <summary>White glyph with a dark ink edge and a gold drop shadow, so it reads on any plate.</summary>
     private static void Glyph(SKCanvas c, SKPath p, bool gold = false)
     {
-        using (var sh = Fill(A(GoldDark, 0.9f)))
+        using (var sh = Fill(A(gold ? Gfx.GoldDark : Ink, 0.9f)))
         {
             c.Save();
             c.Translate(0, 4);
             c.DrawPath(p, sh);
-            using var sho = Stroke(A(GoldDark, 0.9f), 7);
+            using var sho = Stroke(A(gold ? Gfx.GoldDark : Ink, 0.9f), 7);
             c.DrawPath(p, sho);
             c.Restore();
         }
@@ -340,7 +349,7 @@ internal static class Ui
         using var f = new SKPaint
         {
             IsAntialias = true,
-            Shader = gold ? GoldShader(b.Top, b.Bottom) : Linear(0, b.Top, 0, b.Bottom, new[] { SKColors.White, new SKColor(236, 230, 214) }),
+            Shader = gold ? RewardShader(b.Top, b.Bottom) : Linear(0, b.Top, 0, b.Bottom, new[] { SKColors.White, new SKColor(236, 230, 214) }),
         };
         c.DrawPath(p, f);
     }
@@ -487,7 +496,7 @@ internal static class Ui
     private static void Toast(SKCanvas c)
     {
         var r = new SKRect(8, 8, 752, 108);
-        Plate(c, r, 50, new SKColor(26, 26, 52), new SKColor(10, 10, 24), 0.88f, 3, GoldShader(r.Top, r.Bottom), Gold);
+        Plate(c, r, 50, new SKColor(24, 26, 38), new SKColor(8, 9, 15), 0.82f, 3, SteelShader(r.Top, r.Bottom), Steel);
     }
 
     private static void Banner(SKCanvas c, int w, int h, SKColor top, SKColor bottom, float notch)
@@ -501,21 +510,25 @@ internal static class Ui
             c.DrawPath(path, gl);
         }
 
-        using (var rim = Stroke(Gold, 4)) { rim.Shader = GoldShader(16, h - 24); c.DrawPath(path, rim); }
+        using (var rim = Stroke(Steel, 4)) { rim.Shader = SteelShader(16, h - 24); c.DrawPath(path, rim); }
         using var o = Stroke(Ink, 2);
         c.DrawPath(path, o);
     }
 
     private static void KillToast1(SKCanvas c)
     {
+        // Drawn on its own 700 x 180 layout, fitted to the size all three tiers share.
+        c.Scale(KillW / 700f, KillH / 180f);
         Banner(c, 700, 180, A(new SKColor(30, 30, 60), 0.92f), A(new SKColor(12, 12, 28), 0.92f), 60);
-        using var line = Stroke(A(Gold, 0.7f), 2);
+        using var line = Stroke(A(Steel, 0.7f), 2);
         c.DrawLine(120, 36, 580, 36, line);
         c.DrawLine(120, 120, 580, 120, line);
     }
 
     private static void KillToast2(SKCanvas c)
     {
+        // Drawn on its own 800 x 220 layout, fitted to the size all three tiers share.
+        c.Scale(KillW / 800f, KillH / 220f);
         // crossed blade accents behind the banner
         using (var blade = GlowStroke(A(Cyan, 0.6f), 10, 6))
         {
@@ -530,19 +543,21 @@ internal static class Ui
         }
 
         Banner(c, 800, 220, new SKColor(170, 28, 36), new SKColor(70, 8, 16), 70);
-        using var line = Stroke(GoldLight, 3);
+        using var line = Stroke(SteelLight, 3);
         c.DrawLine(140, 42, 660, 42, line);
         c.DrawLine(140, 152, 660, 152, line);
         foreach (float x in new[] { 110f, 690f })
         {
             using var d = Characters.S(FormattableString.Invariant($"M{x} 80 L{x + 14} 98 L{x} 116 L{x - 14} 98 Z"));
-            using var dp = new SKPaint { IsAntialias = true, Shader = GoldShader(80, 116) };
+            using var dp = new SKPaint { IsAntialias = true, Shader = SteelShader(80, 116) };
             c.DrawPath(d, dp);
         }
     }
 
     private static void KillToast3(SKCanvas c)
     {
+        // Drawn on its own 920 x 280 layout, fitted to the size all three tiers share.
+        c.Scale(KillW / 920f, KillH / 280f);
         var rng = new Rng(0xF1E3u);
         // fiery glow behind everything
         using (var glow = Glow(A(new SKColor(255, 120, 30), 0.55f), 30)) c.DrawOval(new SKRect(60, 50, 860, 240), glow);
@@ -581,7 +596,7 @@ internal static class Ui
         }
 
         // gold edges above and below the band
-        using (var edge = GlowStroke(A(GoldLight, 0.8f), 6, 3))
+        using (var edge = GlowStroke(A(SteelLight, 0.8f), 6, 3))
         {
             using var top = Characters.S("M70 88 Q460 70 850 88");
             using var bot = Characters.S("M70 206 Q460 224 850 206");
@@ -589,7 +604,7 @@ internal static class Ui
             c.DrawPath(bot, edge);
         }
 
-        using var core = Stroke(GoldLight, 3);
+        using var core = Stroke(SteelLight, 3);
         using var t2 = Characters.S("M70 88 Q460 70 850 88 M70 206 Q460 224 850 206");
         c.DrawPath(t2, core);
     }
@@ -605,10 +620,10 @@ internal static class Ui
             c.DrawRoundRect(rr, f);
         }
 
-        using (var rim = Stroke(Gold, 4)) { rim.Shader = GoldShader(4, 56); c.DrawRoundRect(rr, rim); }
+        using (var rim = Stroke(Steel, 4)) { rim.Shader = SteelShader(4, 56); c.DrawRoundRect(rr, rim); }
         for (int k = 1; k < 4; k++)
         {
-            using var tick = Stroke(A(Gold, 0.35f), 2);
+            using var tick = Stroke(A(Steel, 0.35f), 2);
             c.DrawLine(4 + 792 * k / 4f, 14, 4 + 792 * k / 4f, 46, tick);
         }
     }
@@ -643,13 +658,13 @@ internal static class Ui
         using (var f = new SKPaint
         {
             IsAntialias = true,
-            Shader = Linear(0, 12, 0, 80, on ? new[] { new SKColor(20, 120, 110), TealTop } : new[] { new SKColor(30, 30, 40), new SKColor(70, 70, 84) }),
+            Shader = Linear(0, 12, 0, 80, on ? new[] { new SKColor(30, 90, 120), new SKColor(90, 200, 240) } : new[] { new SKColor(30, 30, 40), new SKColor(70, 70, 84) }),
         })
         {
             c.DrawRoundRect(rr, f);
         }
 
-        using (var rim = Stroke(on ? Gold : new SKColor(120, 120, 130), 4)) c.DrawRoundRect(rr, rim);
+        using (var rim = Stroke(on ? Steel : new SKColor(120, 120, 130), 4)) c.DrawRoundRect(rr, rim);
         float kx = on ? 138 : 42;
         using (var sh = Glow(A(SKColors.Black, 0.5f), 4)) c.DrawCircle(kx, 50, 30, sh);
         using (var k = new SKPaint { IsAntialias = true, Shader = Linear(0, 16, 0, 76, new[] { SKColors.White, new SKColor(200, 196, 186) }) })
@@ -664,20 +679,20 @@ internal static class Ui
     private static void Check(SKCanvas c, bool on)
     {
         var r = new SKRect(8, 8, 82, 82);
-        Plate(c, r, 16, new SKColor(30, 30, 62), new SKColor(12, 12, 30), 0.95f, 4, GoldShader(8, 82), Gold);
+        Plate(c, r, 16, new SKColor(28, 30, 44), new SKColor(10, 11, 18), 0.95f, 4, SteelShader(8, 82), Steel);
         if (!on) return;
         using var tick = Characters.S("M20 46 L38 64 L74 22");
         using (var sh = Stroke(Ink, 16)) c.DrawPath(tick, sh);
-        using var tp = Stroke(GoldLight, 10);
-        tp.Shader = GoldShader(20, 64);
+        using var tp = Stroke(SteelLight, 10);
+        tp.Shader = SteelShader(20, 64);
         c.DrawPath(tick, tp);
     }
 
     private static void HudPlate(SKCanvas c)
     {
         var r = new SKRect(6, 6, 354, 100);
-        Plate(c, r, 26, new SKColor(24, 24, 50), new SKColor(8, 8, 22), 0.8f, 3, GoldShader(6, 100), Gold);
-        using var accent = Fill(A(Gold, 0.8f));
+        Plate(c, r, 26, new SKColor(24, 26, 38), new SKColor(8, 9, 15), 0.8f, 3, SteelShader(6, 100), Steel);
+        using var accent = Fill(A(Steel, 0.8f));
         using var left = Characters.S("M22 36 L32 53 L22 70 L12 53 Z");
         c.DrawPath(left, accent);
     }
