@@ -24,6 +24,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--ad-seconds 0", "--ad-seconds needs a number of seconds above 0")]
     [InlineData("--ad-load-seconds -1", "--ad-load-seconds needs a number of seconds of 0 or more")]
     [InlineData("--ad-load-seconds x", "--ad-load-seconds needs a number of seconds of 0 or more")]
+    [InlineData("--sandbox dots", "--sandbox needs one of: lines")]
+    [InlineData("--sandbox lines --level 2", "--sandbox excludes")]
     [InlineData("--script missing.txt", "cannot read script")]
     [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
     public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)
@@ -161,6 +163,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(state.RootElement.GetProperty("preferences").GetProperty("reduceMotion").GetBoolean());
         Assert.Contains(state.RootElement.GetProperty("labels").EnumerateArray(),
             l => l.GetProperty("path").GetString() == pop + "Title" && l.GetProperty("text").GetString() == "设置");
+    }
+
+    [Fact]
+    public void TheLineSandboxDrawsAStrokePerPressAndStoresNoProgress()
+    {
+        string script = Path.Combine(_dir, "lines.txt");
+        File.WriteAllText(script, "drag -1 -1 1 1 10\nwait 2\ndrag 1 -2 -1 0 10\nwait 2\n");
+        string dump = Path.Combine(_dir, "lines.json");
+
+        (int code, string stderr) = Run(["--headless", "--sandbox", "lines", "--script", script, "--data-dir", DataDir, "--dump", dump]);
+
+        Assert.True(code == 0, stderr);
+        using JsonDocument state = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(10, state.RootElement.GetProperty("scene").GetInt32());
+        string[] paths = [.. state.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()!)];
+        Assert.Equal(2, paths.Count(p => p == "Strokes/Stroke"));
+        Assert.Contains("FollowLine", paths);
+        Assert.Empty(state.RootElement.GetProperty("settings").EnumerateObject());
     }
 
     internal static (int Code, string Stderr) Run(string[] args)

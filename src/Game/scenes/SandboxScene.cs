@@ -12,9 +12,11 @@ public static class SandboxScene
     public const string FollowLineName = "FollowLine";
     public const string StrokesName = "Strokes";
 
-    // The follow line widens towards its newest point, where the pointer is.
+    // The follow line widens towards its newest point, where the pointer is, and draws over the
+    // strokes: it runs along the very stroke being drawn.
     public const float FollowStartWidth = 0.06f;
     public const float FollowEndWidth = 0.18f;
+    public const int FollowSortingOrder = 50;
 
     /// <summary>Width of each press's stroke.</summary>
     public const float StrokeWidth = 0.1f;
@@ -34,6 +36,7 @@ public static class SandboxScene
             l.EndColor = Color.Clear;
             l.CapVertices = 2;
             l.CornerVertices = 2;
+            l.SortingOrder = FollowSortingOrder;
         });
         line.SetPositions(new Vector3[LineRendererBehaviour.LINE_POS_CNT]);
         follow.AddComponent<LineRendererBehaviour>(b => b.linerenderer = line);

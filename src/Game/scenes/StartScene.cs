@@ -24,7 +24,10 @@ public static class StartScene
     public const float UnlockButtonY = 1720f;
 
     /// <summary>The caption sits right of the icon painted at the left end of the button art.</summary>
-    public const float CaptionOffsetX = 40f;
+    public const float CaptionOffsetX = 45f;
+
+    /// <summary>Sized so the longest caption, "Unlock Endless", fits between the icon and the right end.</summary>
+    public const float CaptionFontSize = 46f;
 
     /// <summary>The settings button in the top right corner, out of the title's way.</summary>
     public static readonly Vector2 SettingsButtonPosition = new(975f, 105f);
@@ -113,7 +116,7 @@ public static class StartScene
             b.Sprite = sprite;
             b.Size = size;
         });
-        Label caption = MenuTemplates.LocalText(world, "Label", obj.Transform, CaptionOffsetX, -4f, captionId, 56f, size.X - 170f, size.Y - 40f);
+        Label caption = MenuTemplates.LocalText(world, "Label", obj.Transform, CaptionOffsetX, -4f, captionId, CaptionFontSize, size.X - 150f, size.Y - 40f);
         caption.Wrap = false;
         return button;
     }

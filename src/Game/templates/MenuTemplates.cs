@@ -27,7 +27,10 @@ public static class MenuTemplates
     /// <summary>Each language's box sits left of its name; the pair is centred on the panel.</summary>
     public const float LanguageX = 230f;
     public const float SwitchX = 250f;
-    public const float RowLabelX = -120f;
+    /// <summary>A caption's box runs from beside its icon to just short of the switch: "Sound Effects" fits on one line.</summary>
+    public const float RowLabelX = -95f;
+    public const float RowLabelWidth = 380f;
+    public const float RowFontSize = 46f;
     public const float SetCloseY = 420f;
 
     private static readonly Color TitleInk = new(0.16f, 0.08f, 0.03f, 1f);
@@ -164,8 +167,9 @@ public static class MenuTemplates
     private static Toggle SwitchRow(World w, Transform parent, string name, string icon, string id, float y, Sprite? on, Sprite? off)
     {
         UiBuild.Picture(w, name + "Icon", parent, -330f, y, icon, 80f, 80f);
-        Label caption = LocalText(w, name + "Label", parent, RowLabelX, y, id, 50f, 330f, 90f);
+        Label caption = LocalText(w, name + "Label", parent, RowLabelX, y, id, RowFontSize, RowLabelWidth, 90f);
         caption.Align = TextAlign.Left;
+        caption.Wrap = false;
         SceneObject obj = UiBuild.Node(w, name, parent, SwitchX, y);
         return obj.AddComponent<Toggle>(t =>
         {
