@@ -127,3 +127,44 @@ public class TableTests
         Assert.DoesNotContain(game.Log.Entries, e => e.Contains("read as absent", StringComparison.Ordinal));
     }
 }
+
+/// <summary>Table slips that must never stop start-up: each is logged once with its row, and play follows the table as written.</summary>
+public class TableSlipTests
+{
+    public static TheoryData<string, string, string, string> Slips => new()
+    {
+        // table, text, a text the log line must hold, what the row reads as
+        { LevelDataManager.Path, """[{"id": 1, "aimType": 1, "aimNum": 10, "aimNum": 20}]""", "\"aimNum\" more than once", "1/1/20" },
+        { LevelDataManager.Path, """[{"id": 1, "aimType": 1, "aimNum": -5}]""", "\"aimNum\" is -5", "1/1/-5" },
+        { LevelDataManager.Path, """[{"id": 1, "aimType": 2, "aimNum": 0}]""", "\"aimNum\" is 0", "1/2/0" },
+        { LevelDataManager.Path, """[{"id": 1, "aimType": 9, "aimNum": 5}]""", "\"aimType\" is 9", "1/9/5" },
+        { DifficultyDataManager.Path, """[{"id": 2, "type01SpawnTime": 0, "type03SpawnTime": 1.5, "type02MaxNum": 2}]""", "\"type01SpawnTime\" is 0", "2/0/1.5/2" },
+        { DifficultyDataManager.Path, """[{"id": 2, "type01SpawnTime": 1, "type03SpawnTime": -1, "type02MaxNum": 2}]""", "\"type03SpawnTime\" is -1", "2/1/-1/2" },
+        { DifficultyDataManager.Path, """[{"id": 2, "type01SpawnTime": 1, "type03SpawnTime": 1, "type02MaxNum": -3}]""", "\"type02MaxNum\" is -3", "2/1/1/-3" },
+        { DifficultyDataManager.Path, """[{"id": 2, "id": 3, "type01SpawnTime": 1, "type03SpawnTime": 1, "type02MaxNum": 1}]""", "\"id\" more than once", "3/1/1/1" },
+        { LanguageDataManager.Path, """[{"id": "Start", "chinese": "开始", "chinese": "开始游戏", "english": "Start"}]""", "\"chinese\" more than once", "Start/开始游戏/Start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slips))]
+    public void ASlipIsLoggedOnceWithItsRowAndStartUpGoesOn(string table, string text, string logged, string row)
+    {
+        using var game = new GameHarness(beforeStart: w => w.Assets.OverrideText(table, text));
+        game.Step(2);
+        // The start scene again: the tables are read again, the slip is not logged again.
+        game.World.LoadScene(GameScenes.Start);
+        game.Step(2);
+
+        Assert.Equal(1, game.Settings.GetInt("CurrentLevelNum"));
+        string line = Assert.Single(game.Log.Entries, e => e.Contains(logged, StringComparison.Ordinal));
+        Assert.Contains(table, line, StringComparison.Ordinal);
+        string read = table switch
+        {
+            LevelDataManager.Path => string.Join('/', LevelDataManager.Instance.LevelDataList.Select(l => $"{l.id}/{l.aimType}/{l.aimNum}")),
+            DifficultyDataManager.Path => string.Join('/', DifficultyDataManager.Instance.DifficultyDataList.Select(d =>
+                FormattableString.Invariant($"{d.id}/{d.type01SpawnTime}/{d.type03SpawnTime}/{d.type02MaxNum}"))),
+            _ => string.Join('/', LanguageDataManager.Instance.languageDataList.Select(l => $"{l.id}/{l.chinese}/{l.english}")),
+        };
+        Assert.Equal(row, read);
+    }
+}

@@ -20,12 +20,51 @@ public static class AssistMethods
         log.Info(text);
         try
         {
-            return JsonNode.Parse(text);
+            using JsonDocument doc = JsonDocument.Parse(text);
+            return ToNode(doc.RootElement, address);
         }
         catch (JsonException e)
         {
             log.Error($"Table text at \"{address}\" is not valid JSON: {e}");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// A node tree of a parsed document. A member written twice in one object keeps its last
+    /// value and is logged with its row: the node tree itself refuses a repeated key, which
+    /// would otherwise stop start-up over one slip in a table.
+    /// </summary>
+    private static JsonNode? ToNode(JsonElement element, string address)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+            {
+                var row = new JsonObject();
+                List<string>? repeated = null;
+                foreach (JsonProperty member in element.EnumerateObject())
+                {
+                    if (row.ContainsKey(member.Name)) (repeated ??= []).Add(member.Name);
+                    row[member.Name] = ToNode(member.Value, address);
+                }
+                if (repeated is not null)
+                {
+                    foreach (string key in repeated.Distinct(StringComparer.Ordinal))
+                        TableSlips.Report($"Table \"{address}\" row {Describe(row)}: \"{key}\" more than once; the last value is read.");
+                }
+                return row;
+            }
+            case JsonValueKind.Array:
+            {
+                var rows = new JsonArray();
+                foreach (JsonElement item in element.EnumerateArray()) rows.Add(ToNode(item, address));
+                return rows;
+            }
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(element.Clone());
         }
     }
 

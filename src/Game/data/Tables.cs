@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using FlashCut.Engine;
 
@@ -51,6 +52,11 @@ public abstract class TableManager<TSelf, TRow> : Singleton<TSelf> where TSelf :
     /// <summary>One row from one element of the array; absent or wrong-kind members read as defaults.</summary>
     protected abstract TRow ReadRow(JsonNode? element);
 
+    /// <summary>Logs the values of a read row that the game cannot mean (see <see cref="TableSlips"/>).</summary>
+    protected virtual void CheckRow(TRow row, JsonNode? element)
+    {
+    }
+
     /// <summary>Replaces the rows with those of the resource; a missing or malformed text leaves the table empty.</summary>
     public void LoadJson()
     {
@@ -58,7 +64,12 @@ public abstract class TableManager<TSelf, TRow> : Singleton<TSelf> where TSelf :
         _data = AssistMethods.ReadData(TablePath);
         World.Current.Log.Info(AssistMethods.Describe(_data));
         if (_data is null) return;
-        foreach (JsonNode? element in Rows(_data, TablePath)) Table.Add(ReadRow(element));
+        foreach (JsonNode? element in Rows(_data, TablePath))
+        {
+            TRow row = ReadRow(element);
+            CheckRow(row, element);
+            Table.Add(row);
+        }
     }
 
     /// <summary>The first row whose key is <paramref name="key"/>, or null; keys compare exactly (strings ordinally).</summary>
@@ -95,6 +106,16 @@ public sealed class LevelDataManager : TableManager<LevelDataManager, LevelData>
         aimType = AssistMethods.ReadInt(element, "aimType"),
         aimNum = AssistMethods.ReadInt(element, "aimNum"),
     };
+
+    protected override void CheckRow(LevelData row, JsonNode? element)
+    {
+        string num = row.aimNum.ToString(CultureInfo.InvariantCulture);
+        if (row.aimType is < Game.AimType.None or > Game.AimType.Survive)
+            TableSlips.OutOfMeaning(Path, element, "aimType", row.aimType.ToString(CultureInfo.InvariantCulture), "not an aim (1 score, 2 streak, 3 survival)");
+        if (row.aimNum < 0) TableSlips.OutOfMeaning(Path, element, "aimNum", num, "below zero");
+        else if (row.aimNum == 0 && row.aimType is >= Game.AimType.Score and <= Game.AimType.Survive)
+            TableSlips.OutOfMeaning(Path, element, "aimNum", num, "an aim that is reached at once");
+    }
 
     /// <summary>The row of level <paramref name="id"/>, or null.</summary>
     public LevelData? Find(int id) => First(static row => row.id, id);
@@ -140,6 +161,16 @@ public sealed class DifficultyDataManager : TableManager<DifficultyDataManager, 
         type03SpawnTime = AssistMethods.ReadDouble(element, "type03SpawnTime"),
         type02MaxNum = AssistMethods.ReadInt(element, "type02MaxNum"),
     };
+
+    protected override void CheckRow(DifficultyData row, JsonNode? element)
+    {
+        // A wait of no time spawns every frame; a cap below zero lets none through.
+        if (!(row.type01SpawnTime > 0)) TableSlips.OutOfMeaning(Path, element, "type01SpawnTime", Text(row.type01SpawnTime), "not a wait above zero");
+        if (!(row.type03SpawnTime > 0)) TableSlips.OutOfMeaning(Path, element, "type03SpawnTime", Text(row.type03SpawnTime), "not a wait above zero");
+        if (row.type02MaxNum < 0) TableSlips.OutOfMeaning(Path, element, "type02MaxNum", row.type02MaxNum.ToString(CultureInfo.InvariantCulture), "a cap below zero");
+    }
+
+    private static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The first row for difficulty level <paramref name="level"/>, or null.</summary>
     public DifficultyData? Find(int level) => First(static row => row.id, level);
