@@ -92,7 +92,11 @@ public static class RenderBench
             return _frame < _frames;
         }
 
-        public void Shutdown() => World.Log.Dispose();
+        public bool Shutdown()
+        {
+            World.Log.Dispose();
+            return true;
+        }
 
         public void Report()
         {

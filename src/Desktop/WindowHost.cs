@@ -101,6 +101,8 @@ public sealed class WindowHost : IDisposable
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_state.Width, _state.Height, options.ReplayNextFrameTime is null ? Title : Title + " — replay");
+        // Past a failed start the window library would crash on the first call that needs the window.
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened (no usable display); {DisplayCheck.Advice}");
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (_state.X is int x && _state.Y is int y) Raylib.SetWindowPosition(x, y);
         // Esc belongs to the game (it closes popups on other platforms); only closing the window quits.

@@ -15,13 +15,17 @@ public sealed class GameSession : IGameLoop
 
     private readonly Options _options;
     private readonly FrameLimit _frameLimit;
+    private readonly DataFolder? _folder;
     private RunRecorder? _recorder;
     private RunReplay? _replay;
     private bool _broken;
+    private bool _shutDown;
+    private bool _shutdownFailed;
 
-    private GameSession(Options options, World world, ScriptRunner? script)
+    private GameSession(Options options, World world, ScriptRunner? script, DataFolder? folder)
     {
         _options = options;
+        _folder = folder;
         _frameLimit = new FrameLimit(options.Frames);
         World = world;
         Script = script;
@@ -44,6 +48,11 @@ public sealed class GameSession : IGameLoop
             replay = RunReplay.Open(options);
             options = replay.Options;
         }
+        RefuseFolder("--script", options.Script);
+        RefuseFolder("--screenshot", options.Screenshot);
+        RefuseFolder("--dump", options.Dump);
+        RefuseFolder("--log", options.LogFile);
+        RefuseFolder("--record", options.Record);
         IEnumerable<ScriptCommand>? commands = null;
         string scriptFolder = Environment.CurrentDirectory;
         if (options.Script is not null)
@@ -66,23 +75,49 @@ public sealed class GameSession : IGameLoop
             scriptFolder = Path.GetDirectoryName(Path.GetFullPath(options.Script)) ?? scriptFolder;
         }
 
-        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        // A replay leaves the player's data folder alone: it logs only where asked.
+        DataFolder? folder = replay is null ? DataFolder.Open(options.DataDir ?? Options.DefaultDataDir(), givenOnCommandLine: options.DataDir is not null) : null;
+        Log log;
+        try
+        {
+            log = OpenLog(folder?.Path, options);
+        }
+        catch
+        {
+            folder?.Dispose();
+            throw;
+        }
+        try
+        {
+            return Start(options, replay, folder, log, commands, scriptFolder);
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            log.Detail($"Start-up failed: {e}");
+            log.Dispose();
+            folder?.Dispose();
+            throw new StartupException($"could not start: {e.Message} (the log has the details)", e);
+        }
+        catch
+        {
+            log.Dispose();
+            folder?.Dispose();
+            throw;
+        }
+    }
+
+    private static GameSession Start(Options options, RunReplay? replay, DataFolder? folder, Log log, IEnumerable<ScriptCommand>? commands, string scriptFolder)
+    {
         SettingsStore settings;
         Preferences preferences;
-        if (replay is null)
+        if (folder is not null)
         {
-            string dataDir = options.DataDir ?? Options.DefaultDataDir();
-            Directory.CreateDirectory(dataDir);
-            log.AddFile(Path.Combine(dataDir, LogFileName), LogRotateBytes);
-            if (options.LogFile is not null) log.AddFile(options.LogFile);
-            settings = new SettingsStore(dataDir, log, new SyncedDurableWrite());
-            preferences = new Preferences(dataDir, log, new SyncedDurableWrite());
+            settings = new SettingsStore(folder.Path, log, new SyncedDurableWrite());
+            preferences = new Preferences(folder.Path, log, new SyncedDurableWrite());
         }
         else
         {
-            // A replay leaves the player's data folder alone: it logs only where asked.
-            if (options.LogFile is not null) log.AddFile(options.LogFile);
-            (settings, preferences) = replay.OpenStores(log);
+            (settings, preferences) = replay!.OpenStores(log);
         }
         RunRecorder? recorder = options.Record is null ? null : RunRecorder.Open(options, settings, preferences, log);
         if (options.ReduceMotion) preferences.ReduceMotion = true;
@@ -102,7 +137,7 @@ public sealed class GameSession : IGameLoop
         {
             script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(world, file) };
         }
-        var session = new GameSession(options, world, script) { _recorder = recorder, _replay = replay };
+        var session = new GameSession(options, world, script, folder) { _recorder = recorder, _replay = replay };
         if (options.Level is int wanted) CheckLevel(world, wanted);
         if (options.Sandbox is not null)
         {
@@ -115,6 +150,42 @@ public sealed class GameSession : IGameLoop
         else if (options.Endless) MatchLaunch.PlayEndless(world);
         session.AfterStartUp();
         return session;
+    }
+
+    /// <summary>A file flag naming a folder would only fail at the end of the run, after the play it was to record.</summary>
+    private static void RefuseFolder(string flag, string? path)
+    {
+        if (path is not null && Directory.Exists(path)) throw new UsageException($"{flag} \"{path}\" is a folder; it needs a file name");
+    }
+
+    /// <summary>The data folder's log (rotated; none for a replay) and the one --log names.</summary>
+    private static Log OpenLog(string? dataDir, Options options)
+    {
+        var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        if (dataDir is not null)
+        {
+            string own = Path.Combine(dataDir, LogFileName);
+            try
+            {
+                if (Directory.Exists(own)) throw new StartupException($"cannot write the log file \"{own}\": it is a folder");
+                log.AddFile(own, LogRotateBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"cannot write the log file \"{own}\": {e.Message}", e);
+            }
+        }
+        if (options.LogFile is not string given) return log;
+        try
+        {
+            log.AddFile(given);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Dispose();
+            throw new UsageException($"cannot write the log file given with --log \"{given}\": {e.Message}");
+        }
+        return log;
     }
 
     /// <summary>
@@ -173,14 +244,37 @@ public sealed class GameSession : IGameLoop
     /// <summary>The window's size changed; a recording keeps it.</summary>
     public void NoteWindowSize(int width, int height) => _recorder?.NoteWindowSize(width, height);
 
-    public void Shutdown()
+    /// <summary>
+    /// Closes the recording, flushes the settings, writes the exit snapshot and closes the log
+    /// and the data folder; once only, whatever called it, and never failing: what cannot be
+    /// written is said on stderr and in the log, and false is returned (exit code 1).
+    /// </summary>
+    public bool Shutdown()
     {
-        _recorder?.Close(cleanEnd: !_broken);
+        if (_shutDown) return !_shutdownFailed;
+        _shutDown = true;
+        Attempt("the recording", _options.Record, () => _recorder?.Close(cleanEnd: !_broken));
         _recorder = null;
         _replay?.ReportEnd(World.Log);
         // Quitting normally flushes whatever the game wrote without a flush of its own.
         World.Settings.Flush();
-        if (_options.Dump is not null) Snapshot.Write(World, _options.Dump);
+        if (_options.Dump is string dump) Attempt("the snapshot", dump, () => Snapshot.Write(World, dump));
         World.Log.Dispose();
+        _folder?.Dispose();
+        return !_shutdownFailed;
+    }
+
+    private void Attempt(string what, string? file, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _shutdownFailed = true;
+            World.Log.Detail($"Could not write {what} \"{file}\": {e}");
+            Console.Error.WriteLine($"flashcut: cannot write {what} \"{file}\": {e.Message}");
+        }
     }
 }

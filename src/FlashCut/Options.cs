@@ -132,14 +132,14 @@ public sealed class Options
                     break;
                 }
                 case "--level": o.Level = (int)ParseLong(flag, Value(args, ref i), min: 1, max: int.MaxValue); break;
-                case "--data-dir": o.DataDir = Value(args, ref i); break;
-                case "--script": o.Script = Value(args, ref i); break;
-                case "--dump": o.Dump = Value(args, ref i); break;
-                case "--log": o.LogFile = Value(args, ref i); break;
-                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--data-dir": o.DataDir = PathValue(args, ref i); break;
+                case "--script": o.Script = PathValue(args, ref i); break;
+                case "--dump": o.Dump = PathValue(args, ref i); break;
+                case "--log": o.LogFile = PathValue(args, ref i); break;
+                case "--screenshot": o.Screenshot = PathValue(args, ref i); break;
                 case "--gallery-page": o.GalleryPage = (int)ParseLong(flag, Value(args, ref i), min: 1); break;
-                case "--record": o.Record = Value(args, ref i); break;
-                case "--replay": o.Replay = Value(args, ref i); break;
+                case "--record": o.Record = PathValue(args, ref i); break;
+                case "--replay": o.Replay = PathValue(args, ref i); break;
                 default: throw new UsageException($"unknown flag \"{flag}\" (--help lists the flags)");
             }
             if (s_runShaping.Contains(flag)) o._runFlags.AddRange(args[first..(i + 1)]);
@@ -203,6 +203,14 @@ public sealed class Options
         recording this build cannot replay, 3 a failed script step, 4 a replay that differs
         from its recording.
         """;
+
+    private static string PathValue(string[] args, ref int i)
+    {
+        string flag = args[i];
+        string path = Value(args, ref i);
+        if (path.Length == 0) throw new UsageException($"{flag} needs a path, got an empty one");
+        return path;
+    }
 
     private static string Value(string[] args, ref int i)
     {

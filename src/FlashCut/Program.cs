@@ -5,7 +5,7 @@ using FlashCut.Gallery;
 
 const int ExitUsage = 2;
 const int ExitScriptFailed = 3;
-const int ExitCrash = 1;
+const int ExitFailure = 1;
 const int ExitReplayDiffers = 4;
 
 Options options;
@@ -20,6 +20,8 @@ try
         Console.Out.WriteLine(Options.HelpText);
         return 0;
     }
+    // Asked before anything is stored and before the window library is touched.
+    if (!options.Headless && DisplayCheck.Problem() is string noDisplay) return Fail(noDisplay, ExitUsage);
     if (options.Gallery)
     {
         GalleryLoop gallery = GallerySession.Start(options);
@@ -34,10 +36,14 @@ try
 }
 catch (UsageException e)
 {
-    Console.Error.WriteLine($"flashcut: {e.Message}");
-    return ExitUsage;
+    return Fail(e.Message, ExitUsage);
+}
+catch (StartupException e)
+{
+    return Fail(e.Message, ExitFailure);
 }
 
+int code;
 try
 {
     if (options.Headless) HeadlessHost.Run(session, options.Dt ?? 1f / 60f);
@@ -53,27 +59,41 @@ try
             Resized = game is null ? null : game.NoteWindowSize,
         });
     }
-    session.Shutdown();
-    return 0;
+    code = 0;
 }
 catch (ReplayDifferenceException e)
 {
     Console.Error.WriteLine($"flashcut: {e.Message}");
-    session.Shutdown();
-    return ExitReplayDiffers;
+    code = ExitReplayDiffers;
 }
 catch (ScriptStepException e)
 {
     Console.Error.WriteLine($"flashcut: {e.Message}");
-    session.Shutdown();
-    return ExitScriptFailed;
+    code = ExitScriptFailed;
+}
+catch (NoDisplayException e)
+{
+    session.World.Log.Detail(e.Message);
+    Console.Error.WriteLine($"flashcut: {e.Message}");
+    code = ExitUsage;
 }
 catch (Exception e)
 {
-    session.World.Log.Error($"Unhandled exception: {e}");
-    session.Shutdown();
-    return ExitCrash;
+    session.World.Log.Detail($"Unhandled exception: {e}");
+    Console.Error.WriteLine($"flashcut: {FirstLine(e.Message)} (the log has the details)");
+    code = ExitFailure;
 }
+// Once, on every way out; it never throws, and says itself what it could not write.
+if (!session.Shutdown() && code == 0) code = ExitFailure;
+return code;
+
+static int Fail(string message, int code)
+{
+    Console.Error.WriteLine($"flashcut: {message}");
+    return code;
+}
+
+static string FirstLine(string text) => text.Split('\n', 2)[0];
 
 /// <summary>Runs frames with a fixed frame time and no window until the frame limit or, without one, the script's end.</summary>
 internal static class HeadlessHost

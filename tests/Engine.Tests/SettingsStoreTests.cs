@@ -25,7 +25,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(3, reopened.GetInt("CurrentLevelNum"));
         Assert.Equal("中文 \"quoted\"", reopened.GetString("Language"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-        Assert.Empty(log.Entries);
+        // The one read of the wrong kind, named once.
+        Assert.Contains("\"Language\"", Assert.Single(log.Entries), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -93,5 +94,102 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.True(n > lastN, $"kill {kill}: N went from {lastN} to {n}");
             lastN = n;
         }
+    }
+}
+
+/// <summary>Flushes that fail behind the durable write: the game goes on, nothing is lost, the next flush tries again.</summary>
+public sealed class SettingsFlushFailureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-flushfail-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A write that fails while <see cref="Failing"/> holds, as a full or read-only disk does.</summary>
+    private sealed class FlakyWrite(Exception failure) : IDurableWrite
+    {
+        public bool Failing { get; set; } = true;
+
+        public void Replace(string path, byte[] bytes)
+        {
+            if (Failing) throw failure;
+            ManagedDurableWrite.Shared.Replace(path, bytes);
+        }
+    }
+
+    public static TheoryData<string> Failures => new() { "no space", "read-only", "permission" };
+
+    private static Exception Failure(string kind) => kind switch
+    {
+        "no space" => new IOException("No space left on device"),
+        "read-only" => new IOException("Read-only file system"),
+        _ => new UnauthorizedAccessException("Access to the path is denied."),
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedFlushIsLoggedOnceKeepsEveryValueAndIsTriedAgain(string kind)
+    {
+        string path = Path.Combine(_dir, SettingsStore.FileName);
+        const string old = "{\"MaxLevelNum\": 4}";
+        File.WriteAllText(path, old);
+        var log = new Log(toStderr: false);
+        var write = new FlakyWrite(Failure(kind));
+        var store = new SettingsStore(_dir, log, write);
+
+        store.SetInt("MaxLevelNum", 5);
+        store.Flush();
+        store.SetInt("CurrentLevelNum", 5);
+        store.Flush();
+
+        Assert.True(store.LastFlushFailed);
+        Assert.Equal(old, File.ReadAllText(path));
+        Assert.Equal(5, store.GetInt("MaxLevelNum"));
+        Assert.Contains(path, Assert.Single(log.Entries), StringComparison.Ordinal);
+
+        write.Failing = false;
+        store.Flush();
+        Assert.False(store.LastFlushFailed);
+        var reopened = new SettingsStore(_dir, new Log(toStderr: false));
+        Assert.Equal(5, reopened.GetInt("MaxLevelNum"));
+        Assert.Equal(5, reopened.GetInt("CurrentLevelNum"));
+        Assert.Equal(2, log.Entries.Count);
+        Assert.Contains("saved to", log.Entries[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsNeverWrittenOver()
+    {
+        // A folder where the file should be: it exists and cannot be read.
+        string path = Path.Combine(_dir, SettingsStore.FileName);
+        Directory.CreateDirectory(path);
+        var log = new Log(toStderr: false);
+        var store = new SettingsStore(_dir, log);
+
+        store.SetInt("CurrentLevelNum", 1);
+        store.Flush();
+
+        Assert.Equal("it is a folder", store.Unreadable);
+        Assert.True(Directory.Exists(path));
+        Assert.Equal(1, store.GetInt("CurrentLevelNum"));
+        Assert.Contains("playing on from memory", Assert.Single(log.Entries), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TwoStoresFlushingOneFolderAtOnceNeverShareATemporaryFile()
+    {
+        var a = new SettingsStore(_dir, new Log(toStderr: false));
+        var b = new SettingsStore(_dir, new Log(toStderr: false));
+        Parallel.For(0, 400, i =>
+        {
+            SettingsStore s = i % 2 == 0 ? a : b;
+            lock (s)
+            {
+                s.SetInt("N", i);
+                s.Flush();
+            }
+        });
+        Assert.False(a.LastFlushFailed || b.LastFlushFailed);
+        Assert.True(SettingsStore.TryParse(File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)), out _, out _));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 }

@@ -16,6 +16,9 @@ public interface IGameLoop
     /// <summary>Runs one frame of <paramref name="realFrameTime"/> seconds; false once the run should stop (the frame limit was reached).</summary>
     bool Frame(float realFrameTime);
 
-    /// <summary>Ends the run: flushes stored settings and writes the exit snapshot.</summary>
-    void Shutdown();
+    /// <summary>
+    /// Ends the run: flushes stored settings and writes the exit snapshot. Runs once however
+    /// often it is called and never throws; false when something it was asked to write could not be.
+    /// </summary>
+    bool Shutdown();
 }

@@ -60,12 +60,20 @@ public sealed class Log : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>
+    /// The full text of a failure (a stack trace) for the files and listeners only: the caller
+    /// says it on the console itself, in one line.
+    /// </summary>
+    public void Detail(string message) => Write(LogLevel.Error, message, console: false);
+
+    public void Write(LogLevel level, string message) => Write(level, message, console: true);
+
+    private void Write(LogLevel level, string message, bool console)
     {
         lock (_gate)
         {
             Entries.Add(message);
-            if (ToStderr && level >= ConsoleLevel) Console.Error.WriteLine(message);
+            if (console && ToStderr && level >= ConsoleLevel) Console.Error.WriteLine(message);
             for (int i = 0; i < _files.Count; i++)
             {
                 FileSink file = _files[i];

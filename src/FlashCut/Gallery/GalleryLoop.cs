@@ -55,7 +55,11 @@ public sealed partial class GalleryLoop : IGameLoop, IPagedLoop
         return _frameLimit.Count();
     }
 
-    public void Shutdown() => World.Log.Dispose();
+    public bool Shutdown()
+    {
+        World.Log.Dispose();
+        return true;
+    }
 
     public void TurnPage(int delta)
     {
