@@ -121,6 +121,7 @@ public sealed class GameSession : IGameLoop
         }
         RunRecorder? recorder = options.Record is null ? null : RunRecorder.Open(options, settings, preferences, log);
         if (options.ReduceMotion) preferences.ReduceMotion = true;
+        if (options.AdsVideoFirst) preferences.Set(AdsObjects.VideoFirstPreference, true);
         IWallClock? wallClock = replay?.WallClock ?? recorder?.WallClock;
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock });
         world.Ads = new LocalAdNetwork(world, new LocalAdOptions

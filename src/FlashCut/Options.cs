@@ -45,6 +45,9 @@ public sealed class Options
     /// <summary>The sandbox scenes <c>--sandbox</c> opens.</summary>
     public static readonly string[] SandboxNames = ["lines"];
 
+    /// <summary>Each offer button plays its video before the reward (kept in the preferences file).</summary>
+    public bool AdsVideoFirst { get; private set; }
+
     /// <summary>What the local ad network serves.</summary>
     public FillMode Ads { get; private set; } = FillMode.Fill;
 
@@ -90,6 +93,7 @@ public sealed class Options
                 case "--gallery": o.Gallery = true; break;
                 case "--endless": o.Endless = true; break;
                 case "--reduce-motion": o.ReduceMotion = true; break;
+                case "--ads-video-first": o.AdsVideoFirst = true; break;
                 case "--sandbox":
                 {
                     string v = Value(args, ref i);
@@ -194,6 +198,8 @@ public sealed class Options
                                 the default), nofill (no video) or fail (videos that fail)
           --ad-seconds N        length of a video in seconds (default 15)
           --ad-load-seconds S   seconds from a video request to its answer (default 1)
+          --ads-video-first     each offer button plays its video before the reward
+                                (kept in preferences.json as adsVideoFirst)
           --record FILE         write a recording of the run (docs/recordings.md)
           --replay FILE         play a recording back with its own flags, settings and seed;
                                 in the window Space pauses and Right steps one frame

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FlashCut.Engine;
 using FlashCut.Game;
+using FlashCut.LocalAds;
 
 namespace FlashCut.Game.Tests;
 
@@ -14,7 +15,8 @@ public sealed class GameHarness : IDisposable
 
     private readonly ManualPointer _pointer = new();
 
-    public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0, IWallClock? wallClock = null)
+    public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0, IWallClock? wallClock = null,
+        LocalAdOptions? ads = null, bool noAdNetwork = false)
     {
         Log = new Log(toStderr: false);
         Settings = new SettingsStore(dataDir, Log);
@@ -28,12 +30,17 @@ public sealed class GameHarness : IDisposable
             WallClock = wallClock,
         });
         World.Pointer.Source = _pointer;
+        // The game always runs with its ad network, as the executable builds it.
+        if (!noAdNetwork) World.Ads = Ads = new LocalAdNetwork(World, ads);
         GameScenes.Register(World);
         beforeStart?.Invoke(World);
         if (startScene is int scene) World.LoadSceneNow(scene);
     }
 
     public World World { get; }
+
+    /// <summary>The local ad network, null when the harness was made without one.</summary>
+    public LocalAdNetwork? Ads { get; }
     public Log Log { get; }
     public SettingsStore Settings { get; }
     public GameClock Clock => World.Clock;

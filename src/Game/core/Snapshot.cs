@@ -102,6 +102,36 @@ public static class Snapshot
         w.WriteStartObject("preferences");
         foreach ((string name, bool on) in world.Preferences.All) w.WriteBoolean(name, on);
         w.WriteEndObject();
+
+        WriteAds(w, world);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The rewarded videos: whether the offers play them first, whether one is on screen, which controller holds one.</summary>
+    private static void WriteAds(Utf8JsonWriter w, World world)
+    {
+        w.WriteStartObject("ads");
+        w.WriteBoolean("videoFirst", AdsObjects.VideoFirst(world));
+        w.WriteBoolean("network", world.Ads is not null);
+        w.WriteBoolean("started", world.Ads?.IsStarted ?? false);
+        w.WriteBoolean("showing", world.Ads?.IsShowing ?? false);
+        w.WriteBoolean("fieldHeld", world.Clock.ScaledTimeHeld);
+        WriteController(w, AdsObjects.ExampleName, world.Services.Get<Example>());
+        WriteController(w, AdsObjects.Example1Name, world.Services.Get<Example1>());
+        WriteController(w, AdsObjects.Example2Name, world.Services.Get<Example2>());
+        w.WriteEndObject();
+    }
+
+    private static void WriteController(Utf8JsonWriter w, string name, RewardVideoController? controller)
+    {
+        w.WritePropertyName(name);
+        if (controller is not { IsDestroyed: false })
+        {
+            w.WriteNullValue();
+            return;
+        }
+        w.WriteStartObject();
+        w.WriteBoolean("hasVideo", controller.HasVideo);
         w.WriteEndObject();
     }
 

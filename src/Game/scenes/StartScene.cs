@@ -48,6 +48,7 @@ public static class StartScene
         language.AddComponent<LocalizationManager>();
         var clock = new SceneObject(world, TimeManager.ObjectName);
         clock.AddComponent<TimeManager>();
+        AdsObjects.Build(world);
         SceneParts.BuildTimers(world);
         SceneParts.BuildCamera(world);
         SceneParts.BuildAudio(world, GameScenes.MenuMusic);

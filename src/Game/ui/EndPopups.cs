@@ -133,6 +133,7 @@ public sealed class SharePop : OfferPop
 
     protected override double LateButtonDelay => EndButtonDelay;
     protected override SceneObject? LateButton => endBtn;
+    protected override RewardVideoController? VideoController => World.FindFirst<Example2>();
 
     protected override void Opened()
     {

@@ -35,6 +35,9 @@ public abstract class OfferPop : Behaviour
     /// <summary>The declining button, hidden until <see cref="LateButtonDelay"/> has passed.</summary>
     protected abstract SceneObject? LateButton { get; }
 
+    /// <summary>The rewarded-video controller that serves this offer.</summary>
+    protected abstract RewardVideoController? VideoController { get; }
+
     /// <summary>True once one exit closed the popup; it goes at the end of the frame.</summary>
     protected bool Closed => _closed;
 
@@ -114,9 +117,22 @@ public abstract class OfferPop : Behaviour
 
     private void Watch()
     {
+        if (_closed) return;
         _isAdsShow = true;
-        // No video service is wired yet: the offer grants its reward straight away, as the
-        // player pressing "watch a video" expects.
+        // As the offer is written, its button grants at once. In the video-first mode it plays
+        // the offer's video, holding the offer open until the video's reward closes it; with no
+        // video ready the player is not kept waiting and the reward comes at once.
+        if (!AdsObjects.VideoFirst(World))
+        {
+            AdsReward();
+            return;
+        }
+        if (VideoController?.PlayForOffer(this, GrantWithoutVideo) == true) return;
+        GrantWithoutVideo();
+    }
+
+    private void GrantWithoutVideo()
+    {
         Log.Info(NoVideoLine);
         AdsReward();
     }

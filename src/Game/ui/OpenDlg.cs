@@ -72,8 +72,26 @@ public sealed class OpenDlg : Behaviour
         CheckBtnState();
     }
 
+    /// <summary>
+    /// The unlock button: grants at once. In the video-first mode it plays the menu's video
+    /// instead, whose completion unlocks through <see cref="AdsReward"/>; with no video ready it
+    /// grants at once.
+    /// </summary>
     public void AdsShow()
     {
+        if (AdsObjects.VideoFirst(World))
+        {
+            if (World.FindFirst<Example>()?.PlayForOffer(null, GrantWithoutVideo) == true) return;
+            GrantWithoutVideo();
+            return;
+        }
+        IsUnlock = SettingKeys.Yes;
+        CheckBtnState();
+    }
+
+    private void GrantWithoutVideo()
+    {
+        Log.Info(OfferPop.NoVideoLine);
         IsUnlock = SettingKeys.Yes;
         CheckBtnState();
     }

@@ -91,6 +91,7 @@ public sealed class AdsPop : OfferPop
 
     protected override double LateButtonDelay => StartButtonDelay;
     protected override SceneObject? LateButton => startBtn;
+    protected override RewardVideoController? VideoController => World.FindFirst<Example1>();
 
     protected override void Opened()
     {
