@@ -10,7 +10,10 @@ namespace FlashCut.Bench;
 /// Drawing cost of a crowded frame in the real window: 3,000 sprites, 200 labels and a
 /// 300-point trail, frames unthrottled at the default 540 × 960 window. Run it under a
 /// software renderer (xvfb-run) to see the figure a machine without a graphics card gets.
-/// Arguments: [frames] (default 600, of which the first 120 warm up).
+/// Arguments: [frames] (default 600, of which the first 120 warm up) [sprites labels] [effects].
+/// With "effects" the frame also holds the match's drawn feedback: the trail as a brush stroke,
+/// an 18-kill finish of additive slashes under the build-up ceiling with its cut bodies, the red
+/// edge glow and a popup mid-punch with a flash.
 /// </summary>
 public static class RenderBench
 {
@@ -18,9 +21,12 @@ public static class RenderBench
     private static int Labels = 200;
     private const int TrailPoints = 300;
     private const int WarmUp = 120;
+    private static bool Effects;
 
     public static void Run(string[] args)
     {
+        Effects = args.Contains("effects");
+        args = [.. args.Where(a => a != "effects")];
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         if (args.Length > 2)
         {
@@ -114,7 +120,7 @@ public static class RenderBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render: of which game step {_step / n:F2} ms, handing the frame over {_submit / n:F2} ms, finishing and showing it {_present / n:F2} ms; drawing allocated {_drawAllocated / (double)n:F0} bytes a frame"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render: {Sprites} sprites, {Labels} labels, a {TrailPoints}-point trail at 540 x 960; {_worldItems} world pieces drawn"));
+                $"render: {Sprites} sprites, {Labels} labels, a {TrailPoints}-point trail{(Effects ? " with the match's effects" : "")} at 540 x 960; {_worldItems} world pieces drawn"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render: {_ms.Count} frames: mean {mean:F2} ms, median {p50:F2} ms, p95 {p95:F2} ms, max {max:F2} ms per frame (budget 16.7 ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -174,6 +180,7 @@ public static class RenderBench
                 t.EndWidth = 0.02f;
                 t.StartColor = new Color(0.6f, 0.95f, 1f);
                 t.EndColor = new Color(0.3f, 0.4f, 1f, 0f);
+                t.Brush = Effects;
             });
             for (int i = 0; i < TrailPoints; i++)
             {
@@ -197,6 +204,47 @@ public static class RenderBench
                     l.Outline = n % 3 == 0;
                 });
             }
+            if (Effects) BuildEffects(world, canvas);
+        }
+    
+        /// <summary>The 18-kill finish over one crowd, the death glow and a popup caught mid-punch.</summary>
+        private static void BuildEffects(World world, SceneObject canvas)
+        {
+            Sprite? finish = world.Assets.LoadSprite("Art/Effect/FinishSlash_03");
+            Sprite? body = world.Assets.LoadSprite("Art/Role/Enemy1_walk_00");
+            var rng = new GameRandom(17);
+            for (int i = 0; i < 18; i++)
+            {
+                var at = new Vector3(rng.Range(-1.2f, 1.2f), rng.Range(-1.5f, 1.5f), 0);
+                var slash = new SceneObject(world, "Finish");
+                slash.Transform.Position = at;
+                slash.Transform.LocalRotation = rng.Range(0f, 180f);
+                slash.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
+                slash.AddComponent<SpriteRenderer>(s =>
+                {
+                    s.Sprite = finish;
+                    s.Blend = BlendMode.Additive;
+                    s.SortingOrder = 30;
+                });
+                var cut = new SceneObject(world, "Cut");
+                cut.Transform.Position = at;
+                cut.AddComponent<SplitSprite>(s =>
+                {
+                    s.Sprite = body;
+                    s.Scale = new Vector2(0.7f, 0.7f);
+                    s.CutAngle = rng.Range(0f, 180f);
+                    s.Spread = 0.2f;
+                    s.Slide = 0.1f;
+                });
+            }
+            canvas.AddComponent<EdgeGlow>(g => g.Intensity = 0.8f);
+            // Every label of the frame drawn as a popup mid-punch: scaled, faded and flashed.
+            canvas.AddComponent<UiPresentation>(p =>
+            {
+                p.Scale = 0.95f;
+                p.Alpha = 0.9f;
+                p.Flash = 0.3f;
+            });
         }
     }
 }

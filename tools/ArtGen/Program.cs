@@ -6,7 +6,7 @@ internal static class Program
     {
         if (args.Length < 1)
         {
-            Console.Error.WriteLine("usage: ArtGen <repo>/assets [<repo>/docs/assets.md]  |  ArtGen --sheet <assets> <out.png> [filter] [cell]");
+            Console.Error.WriteLine("usage: ArtGen <repo>/assets [<repo>/docs/assets.md]  |  ArtGen --sheet <assets> <out.png> [filter] [cell]  |  ArtGen --strip <before.png> <after.png> <out.png> [half-width half-height]");
             return 2;
         }
 
@@ -14,6 +14,14 @@ internal static class Program
         {
             Sheet.Write(Path.GetFullPath(args[1]), args[2], args.Length >= 4 ? args[3] : "",
                 args.Length >= 5 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 220);
+            return 0;
+        }
+
+        if (args[0] == "--strip" && args.Length >= 4)
+        {
+            int w = args.Length >= 6 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 360;
+            int h = args.Length >= 6 ? int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 640;
+            Strip.Write(args[1], args[2], args[3], w, h);
             return 0;
         }
 

@@ -21,6 +21,8 @@ printf 'until-log 玩家死亡 900\nwait 3\nscreenshot ../death.png\n' >> "$work
 awk '/^until-log DrawEnd 900/ { n++ } { print } n == 59 { exit }' "$here/win.txt" > "$work/scripts/charger.txt"
 printf 'wait 45\nscreenshot ../charger.png\n' >> "$work/scripts/charger.txt"
 printf 'wait 90\nscreenshot ../title.png\n' > "$work/scripts/title.txt"
+# The level-1 guide on the field once its popup is closed.
+printf 'until Canvas/Pop/GuidePop(Clone) 600\nwait 30\nclick Canvas/Pop/GuidePop(Clone)/close\nwait 30\nscreenshot ../guide.png\n' > "$work/scripts/guide.txt"
 cd "$repo"
 shoot() {
     script=$1; shift
@@ -33,7 +35,8 @@ shoot revive --level 2 --frames 600
 shoot charger --level 5 --frames 1500
 shoot win --level 5 --frames 2100
 shoot title --frames 100
-for f in match-draw match-dash match-killtoast death match-revive charger match-win title; do
+shoot guide --level 1 --frames 800
+for f in match-draw match-dash match-killtoast death match-revive charger match-win title guide; do
     mv "$work/$f.png" "$out/$f.png"
 done
 rm -rf "$work"
