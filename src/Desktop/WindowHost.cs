@@ -64,6 +64,9 @@ public sealed class FrameCounters
 public sealed class WindowHost : IDisposable
 {
     public const string Title = "FlashCut";
+
+    /// <summary>The title bar while a recording plays back.</summary>
+    public const string ReplayTitle = Title + " (replay)";
     public const string PausedText = "paused";
 
     private const int TargetFps = 60;
@@ -100,7 +103,7 @@ public sealed class WindowHost : IDisposable
         _state = WindowState.Load(options.DataDir, log.Warning);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_state.Width, _state.Height, options.ReplayNextFrameTime is null ? Title : Title + " — replay");
+        Raylib.InitWindow(_state.Width, _state.Height, options.ReplayNextFrameTime is null ? Title : ReplayTitle);
         // Past a failed start the window library would crash on the first call that needs the window.
         if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened (no usable display); {DisplayCheck.Advice}");
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
@@ -178,7 +181,13 @@ public sealed class WindowHost : IDisposable
             _replayDebt = 0;
             _loop.World.Log.Info(_replayHeld ? "Replay: paused" : "Replay: playing");
         }
-        if (_replayHeld) return !Raylib.IsKeyPressed(KeyboardKey.Right) || _loop.Frame(0f);
+        if (_replayHeld)
+        {
+            if (!Raylib.IsKeyPressed(KeyboardKey.Right)) return true;
+            bool more = _loop.Frame(0f);
+            _loop.World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Replay: stepped to frame {_loop.World.Clock.FrameCount}"));
+            return more;
+        }
         _replayDebt += Raylib.GetFrameTime();
         for (int i = 0; i < MaxReplayFramesPerShown; i++)
         {

@@ -102,6 +102,13 @@ public sealed class WindowCollection : ICollectionFixture<XDisplay>
     public const string Name = "window";
 }
 
+/// <summary>Recordings made and replayed in the window, on a display of their own.</summary>
+[CollectionDefinition(Name)]
+public sealed class ReplayWindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "replay window";
+}
+
 /// <summary>The game in the window, on a display of its own beside the other collection's.</summary>
 [CollectionDefinition(Name)]
 public sealed class GameWindowCollection : ICollectionFixture<XDisplay>
@@ -229,7 +236,7 @@ internal static unsafe partial class X11
     [LibraryImport(Lib)]
     private static partial byte XKeysymToKeycode(nint display, nint keysym);
 
-    public const int KeyF11 = 0xFFC8, KeyEscape = 0xFF1B, KeyReturn = 0xFF0D, KeyRight = 0xFF53;
+    public const int KeyF11 = 0xFFC8, KeyEscape = 0xFF1B, KeyReturn = 0xFF0D, KeyRight = 0xFF53, KeySpace = 0x20;
 
     /// <summary>Presses and, a few frames later, releases the key of <paramref name="keysym"/>.</summary>
     public static void Key(string display, nint window, int keysym)
