@@ -71,9 +71,10 @@ public sealed class Options
 
     // Flags that change how the game plays (not where files go or how long the run lasts). A flag
     // that changes play must be listed here, or a replay of a run that used it would differ.
-    private static readonly HashSet<string> s_runShaping = new(StringComparer.Ordinal) 
+    private static readonly HashSet<string> s_runShaping = new(StringComparer.Ordinal)
     {
-        "--level", "--endless", "--dt", "--seed", "--reduce-motion", "--sandbox", "--ads", "--ad-seconds", "--ad-load-seconds",
+        "--level", "--endless", "--dt", "--seed", "--reduce-motion", "--sandbox",
+        "--ads", "--ad-seconds", "--ad-load-seconds", "--ads-video-first",
     };
 
     private readonly List<string> _runFlags = [];

@@ -11,7 +11,7 @@ namespace FlashCut.Game.Tests;
 internal sealed class RandomPlayer(World world, ManualPointer pointer, Xorshift rng, float dt, bool sturdy = false)
 {
     private readonly Queue<Action> _plan = new();
-    private int _strokes, _clicks, _matches, _homes, _mostAlive, _playFrames, _points;
+    private int _strokes, _clicks, _matches, _menuPresses, _homes, _mostAlive, _playFrames, _points;
     private GameManager? _scored;
     private int _lastScore;
     private bool _heroDown;
@@ -25,9 +25,9 @@ internal sealed class RandomPlayer(World world, ManualPointer pointer, Xorshift 
     public int Wins { get; private set; }
 
     public string Summary =>
-        $"{_matches} matches started, {_playFrames * dt:0} s in play, {_strokes} strokes, {_points} points, "
+        $"{_matches} matches started, {_menuPresses} menu presses, {_playFrames * dt:0} s in play, {_strokes} strokes, {_points} points, "
         + $"{_clicks} clicks, {_homes} trips home, {Deaths} deaths, {Revives} revives, {Wins} wins, "
-        + $"at most {_mostAlive} enemies alive{(sturdy ? ", sturdy hero" : "")}";
+        + (_mostAlive > 0 ? $"at most {_mostAlive} enemies alive" : "") + (sturdy ? ", sturdy hero" : "");
 
     public void Observe(int alive)
     {
@@ -75,7 +75,7 @@ internal sealed class RandomPlayer(World world, ManualPointer pointer, Xorshift 
             // Back home: a moment on the menu, then a new match as the menu would start it.
             if (!rng.Chance(0.05)) return;
             if (StartMatch is not null) BeginMatch();
-            else if (PressSomeMenuButton()) _matches++;
+            else if (PressSomeMenuButton()) _menuPresses++;
             return;
         }
         if (AnswerPopup()) return;

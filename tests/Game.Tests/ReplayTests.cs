@@ -29,6 +29,16 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
                 3 => ["--endless"],
                 int k => ["--level", (k + 1).ToString(CultureInfo.InvariantCulture)],
             };
+            // Some runs with the flags that change play: the replay must take them from the recording.
+            string[] extra = m switch
+            {
+                3 => ["--ads-video-first"],
+                5 => ["--reduce-motion"],
+                6 => ["--ads", "nofill"],
+                7 => ["--ad-load-seconds", "0"],
+                _ => [],
+            };
+            mode = [.. mode, .. extra];
             string file = Path.Combine(_dir, $"match{m}.rec");
             string data = Path.Combine(_dir, $"data{m}");
             RandomPlayer player = Record(file, ["--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture), .. mode, "--data-dir", data], seed);
