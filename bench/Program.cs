@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["contacts"] = ContactsBench.Run,
     ["stress"] = StressBench.Run,
     ["render"] = RenderBench.Run,
+    ["replay"] = ReplayBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out Action<string[]>? run))

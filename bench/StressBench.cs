@@ -118,7 +118,7 @@ internal static class StressBench
     }
 
     /// <summary>The game in a headless world, driven as a player would through a bench's hands.</summary>
-    private sealed class Match
+    internal sealed class Match
     {
         private readonly GameRandom _random = new(Seed ^ 0x5eed);
         private readonly SceneObject _field;
@@ -314,9 +314,9 @@ internal static class StressBench
         }
     }
 
-    private readonly record struct Frame(double Ms, long Bytes, int Created, int Started, bool Collected);
+    internal readonly record struct Frame(double Ms, long Bytes, int Created, int Started, bool Collected);
 
-    private enum Phase { Free, Draw, Dash }
+    internal enum Phase { Free, Draw, Dash }
 
     /// <summary>The player's finger, moved by the bench.</summary>
     private sealed class Finger : IPointerSource
@@ -331,7 +331,7 @@ internal static class StressBench
         }
     }
 
-    private sealed class Stats
+    internal sealed class Stats
     {
         private readonly List<double> _all = [];
         private double _quietMs, _spawnMs, _quietMax;
