@@ -33,8 +33,6 @@ public static class MenuTemplates
     public const float RowFontSize = 46f;
     public const float SetCloseY = 420f;
 
-    private static readonly Color TitleInk = new(0.16f, 0.08f, 0.03f, 1f);
-
     public static void Register(World world)
     {
         Assets a = world.Assets;
@@ -52,34 +50,30 @@ public static class MenuTemplates
     {
         string initial = LocalizationManager.Instance?.GetLocalText(id) ?? "";
         Label label = UiBuild.Text(w, name, parent, x, y, initial, size, width, height, color);
-        label.Owner.AddComponent<LocalizationText>(t =>
-        {
-            t.Text = label;
-            t.LanguageID = id;
-        });
+        Localize(label, id);
         return label;
     }
 
     /// <summary>A popup root with its dimmer, panel and title ribbon, the title taken from the language table.</summary>
     private static SceneObject Popup(World w, string name, string id, float titleY)
     {
-        SceneObject root = UiBuild.Node(w, name, null, UiBuild.ScreenW / 2f, UiBuild.ScreenH / 2f);
-        UiBuild.Dim(w, root.Transform);
-        UiBuild.Picture(w, "Panel", root.Transform, 0f, 0f, "Art/UI/Panel");
-        UiBuild.Picture(w, "TitleBar", root.Transform, 0f, titleY, "Art/UI/Title_bar");
-        LocalText(w, "Title", root.Transform, 0f, titleY - 4f, id, 60f, 640f, 110f, TitleInk).Outline = false;
+        SceneObject root = UiBuild.Popup(w, name, "Art/UI/Panel", titleY, LocalizationManager.Instance?.GetLocalText(id) ?? "");
+        Localize(root.Transform.Find("Title")!.Owner.GetComponent<Label>()!, id);
         return root;
     }
 
+    /// <summary>Makes an existing label take the text of <paramref name="id"/> before its first frame.</summary>
+    private static void Localize(Label label, string id) =>
+        label.Owner.AddComponent<LocalizationText>(t =>
+        {
+            t.Text = label;
+            t.LanguageID = id;
+        });
+
     private static Button Close(World w, SceneObject root, float y)
     {
-        Button close = UiBuild.Button(w, "close", root.Transform, 0f, y, "Art/UI/Button", "", "Art/UI/IconClose");
-        Label caption = close.Transform.Find("Label")!.Owner.GetComponent<Label>()!;
-        caption.Owner.AddComponent<LocalizationText>(t =>
-        {
-            t.Text = caption;
-            t.LanguageID = "Close";
-        });
+        Button close = UiBuild.Button(w, "close", root.Transform, 0f, y, "Art/UI/Button", LocalizationManager.Instance?.GetLocalText("Close") ?? "", "Art/UI/IconClose");
+        Localize(close.Transform.Find("Label")!.Owner.GetComponent<Label>()!, "Close");
         close.Owner.AddComponent<CloseControl>(c => c.target = root);
         return close;
     }
@@ -127,7 +121,7 @@ public static class MenuTemplates
         Label num = UiBuild.Text(w, LevelSelect.NumName, root.Transform, 0f, -4f, "", 64f, LevelCell.X - 30f, 90f);
         num.Wrap = false;
         num.Owner.SetActive(false);
-        Label finished = LocalText(w, LevelSelect.FinishTextName, root.Transform, 0f, FinishTextY, "LevelDone", 26f, LevelCell.X, 40f, UiBuild.Gold);
+        Label finished = LocalText(w, LevelSelect.FinishTextName, root.Transform, 0f, FinishTextY, "LevelDone", 26f, LevelCell.X, 40f, UiBuild.Steel);
         finished.Wrap = false;
         finished.Owner.SetActive(false);
         root.AddComponent<LevelSelect>(l => l.levelBG = open);
