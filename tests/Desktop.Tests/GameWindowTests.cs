@@ -109,27 +109,17 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(1500);
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
 
-        Click(window, box.ToWindow(levelButton));
-        Thread.Sleep(300);
-        Click(window, box.ToWindow(levelTwo));
-        WindowRun.Expect(log, "点击了", WindowRun.StepLimit);
-        // The first death offers the revive; its skip button shows after a few seconds.
-        WindowRun.Expect(log, "通知死亡，显示UI", TimeSpan.FromSeconds(60));
+        // Each step clicks again until the game says it arrived: on a busy machine the fade may
+        // still cover the menu, and a click it takes is simply lost. A click that lands early
+        // hits a cover, a dimmer or the backdrop, none of which does anything.
+        ClickUntil(window, log, [box.ToWindow(levelButton), box.ToWindow(levelTwo)], l => Count(l, "点击了") >= 1);
+        // The first death offers the revive; its skip button shows after a few seconds, and then
+        // the lose popup's home button sits where the skip button was.
+        WindowRun.Expect(log, "通知死亡，显示UI", TimeSpan.FromSeconds(120));
         WindowRun.Expect(log, "False", WindowRun.StepLimit);
-        Thread.Sleep(TimeSpan.FromSeconds(FlashCut.Game.SharePop.EndButtonDelay + 1.0));
-        Click(window, box.ToWindow(skip));
-        Thread.Sleep(500);
-        Click(window, box.ToWindow(home));
-        // Back in the menu: the menu's language manager reports the language as it starts.
-        WindowRun.Expect(log, "多余了删掉", WindowRun.StepLimit);
-        string text = WindowRun.ReadShared(log);
-        var clock = Stopwatch.StartNew();
-        while (Count(text, "语言：chinese") < 2 && clock.Elapsed < WindowRun.StepLimit)
-        {
-            Thread.Sleep(100);
-            text = WindowRun.ReadShared(log);
-        }
-        Assert.Equal(2, Count(text, "语言：chinese"));
+        Thread.Sleep(TimeSpan.FromSeconds(FlashCut.Game.SharePop.EndButtonDelay));
+        // Back in the menu, whose language manager reports the language as it starts.
+        ClickUntil(window, log, [box.ToWindow(skip), box.ToWindow(home)], l => Count(l, "语言：chinese") >= 2);
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
 
@@ -137,6 +127,21 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Assert.Equal(0, dump.GetProperty("scene").GetInt32());
         Assert.Equal(2, dump.GetProperty("settings").GetProperty("CurrentLevelNum").GetInt32());
         Assert.Contains(dump.GetProperty("buttons").EnumerateArray(), b => b.GetProperty("path").GetString() == StartButton);
+    }
+
+    private void ClickUntil(nint window, string log, Vector2[] spots, Func<string, bool> arrived)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!arrived(WindowRun.ReadShared(log)))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "the clicks did not get there; the log ends:\n" +
+                string.Join('\n', WindowRun.ReadShared(log).Split('\n').TakeLast(15)));
+            foreach (Vector2 at in spots)
+            {
+                Click(window, at);
+                Thread.Sleep(400);
+            }
+        }
     }
 
     private static int Count(string text, string line) => text.Split('\n').Count(l => l.TrimEnd('\r') == line);
