@@ -28,7 +28,9 @@ public sealed class LocalAdOptions
     public double StartSeconds { get; init; } = 0.5;
 
     /// <summary>The skip control appears after this many seconds of a video (or at its end, for a shorter one).</summary>
-    public double SkipAfterSeconds { get; init; } = 5;
+    public double SkipAfterSeconds { get; init; } = DefaultSkipAfterSeconds;
+
+    public const double DefaultSkipAfterSeconds = 5;
 
     /// <summary>Whether the end screen of a video offers a second one.</summary>
     public bool OfferPlayAgain { get; init; } = true;

@@ -20,6 +20,8 @@ internal sealed class VideoCard
 
     private const float W = 1080f;
     private const float H = 1920f;
+    private const float PictureTop = 280f;
+    private const float PictureBottom = 1480f;
 
     private static readonly Color ScreenColor = new(0.02f, 0.02f, 0.04f, 1f);
     private static readonly Color PictureA = new(0.10f, 0.16f, 0.34f, 1f);
@@ -34,6 +36,8 @@ internal sealed class VideoCard
     private readonly SceneObject _root;
     private readonly RawImage _picture;
     private readonly SceneObject _sweep;
+    private readonly RawImage _progress;
+    private readonly SceneObject[] _streaks = new SceneObject[3];
     private readonly RingGauge _ring;
     private readonly Label _seconds;
     private readonly SceneObject _skip;
@@ -62,6 +66,11 @@ internal sealed class VideoCard
         Rect(world, "Screen", W / 2f, H / 2f, W, H, ScreenColor, blocks: true);
         _picture = Rect(world, "Picture", W / 2f, 880f, W, 1200f, PictureA, blocks: false);
         _sweep = Rect(world, "Sweep", W / 2f, 280f, W, 14f, new Color(1f, 1f, 1f, 0.18f), blocks: false).Owner;
+        // Light streaks crossing the picture at their own heights and speeds, like a moving shot.
+        for (int i = 0; i < _streaks.Length; i++)
+            _streaks[i] = Rect(world, "Streak" + i.ToString(CultureInfo.InvariantCulture), 0f, 0f, 260f - 60f * i, 8f, new Color(1f, 0.85f, 0.55f, 0.35f), blocks: false).Owner;
+        _progress = Rect(world, "Progress", 0f, PictureBottom - 4f, 0f, 8f, Gold, blocks: false);
+        _progress.Pivot = new Vector2(0f, 0.5f);
         Text(world, _root.Transform, "Title", W / 2f, 800f, Say("Blade Light", "《刀光》"), 120f, 900f, 180f, Gold);
         Text(world, _root.Transform, "Tagline", W / 2f, 960f, Say("One stroke, one streak", "一刀一线，连杀不停"), 56f, 900f, 100f, Color.White);
         Text(world, _root.Transform, "Sponsor", 330f, 110f, Say("Ad · try Blade Light", "广告 · 《刀光》试玩"), 40f, 560f, 70f, Color.White).Align = TextAlign.Left;
@@ -128,7 +137,13 @@ internal sealed class VideoCard
         float t = (float)(0.5 + 0.5 * Math.Sin(_elapsed * 0.9));
         _picture.Color = Mix(PictureA, PictureB, t);
         float sweep = (float)(_elapsed * 0.25 % 1.0);
-        _sweep.Transform.LocalPosition = new Vector3(W / 2f, 280f + sweep * 1200f, 0f);
+        _sweep.Transform.LocalPosition = new Vector3(W / 2f, PictureTop + sweep * (PictureBottom - PictureTop), 0f);
+        for (int i = 0; i < _streaks.Length; i++)
+        {
+            float x = (float)((_elapsed * (420.0 + 230.0 * i) + 370.0 * i) % (W + 400.0)) - 200f;
+            _streaks[i].Transform.LocalPosition = new Vector3(x, 420f + 330f * i, 0f);
+        }
+        _progress.Size = new Vector2(Length > 0 ? (float)(W * _elapsed / Length) : W, 8f);
 
         if (_elapsed >= Length - 1e-9) Complete();
     }

@@ -146,6 +146,115 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
 
     private static int Count(string text, string line) => text.Split('\n').Count(l => l.TrimEnd('\r') == line);
 
+    /// <summary>Waits until <paramref name="line"/> stands in the log <paramref name="times"/> times.</summary>
+    private static void ExpectLines(string log, string line, int times, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (File.Exists(log) && Count(WindowRun.ReadShared(log), line) >= times) return;
+            Thread.Sleep(50);
+        }
+        string[] lines = File.Exists(log) ? WindowRun.ReadShared(log).Split('\n') : ["(no log file)"];
+        Assert.Fail($"\"{line}\" not logged {times} times within {limit.TotalSeconds} s; the log ends:\n" + string.Join('\n', lines.TakeLast(15)));
+    }
+
+    [SkippableFact]
+    public void WithVideosFirstANewPlayerWatchesTheUnlockTheBoostAndTheReviveVideosWithTheMouse()
+    {
+        _run.RequireDisplay();
+        const string unlock = "Canvas/OpenDlg/AdsBtn", endless = "Canvas/OpenDlg/EndlessModel";
+        const string boost = "Canvas/Pop/AdsPop(Clone)/btn", revive = "Canvas/Pop/SharePop(Clone)/btn";
+        const string skipPath = "AdVideo/Skip", closePath = "AdVideo/End/Close";
+        const string flags = "--ads-video-first --ad-seconds 10";
+        // Where each control is, from the headless build walking the same way with scripted clicks.
+        File.WriteAllText(Path.Combine(_run.Dir, "probe.txt"), $"""
+            until {unlock}
+            wait 60
+            dump menu.json
+            click {unlock}
+            until {closePath} 1200
+            dump card.json
+            click {closePath}
+            wait 2
+            dump unlocked.json
+            click {endless}
+            until {boost} 300
+            wait 60
+            dump offer.json
+            click {boost}
+            until {skipPath} 600
+            dump skip.json
+            click {skipPath}
+            until {closePath} 60
+            click {closePath}
+            until {revive} 6000
+            wait 30
+            dump share.json
+            """);
+        Assert.Equal(0, WindowRun.Finish(Start($"--headless {flags} --data-dir \"{Path.Combine(_run.Dir, "probe-data")}\" --script probe.txt")));
+        Vector2 unlockAt = PositionOf(Dump(Path.Combine(_run.Dir, "menu.json")), unlock);
+        Vector2 closeAt = PositionOf(Dump(Path.Combine(_run.Dir, "card.json")), closePath);
+        Vector2 endlessAt = PositionOf(Dump(Path.Combine(_run.Dir, "unlocked.json")), endless);
+        Vector2 boostAt = PositionOf(Dump(Path.Combine(_run.Dir, "offer.json")), boost);
+        Vector2 skipAt = PositionOf(Dump(Path.Combine(_run.Dir, "skip.json")), skipPath);
+        Vector2 reviveAt = PositionOf(Dump(Path.Combine(_run.Dir, "share.json")), revive);
+
+        const int w = 540, h = 960;
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        string end = Path.Combine(_run.Dir, "end.json");
+        Process p = Start($"{flags} --log \"{log}\" --dump \"{end}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        Assert.NotEqual(0, window);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        TimeSpan video = TimeSpan.FromSeconds(10 + 10);
+        Thread.Sleep(1500);
+        Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
+
+        // The unlock: its video watched to the end unlocks endless mode.
+        Click(window, box.ToWindow(unlockAt));
+        ExpectLines(log, "rewardVideoAd show  ", 1, WindowRun.StepLimit);
+        ExpectLines(log, "IsUnluck：1", 1, video);
+        Click(window, box.ToWindow(closeAt));
+        ExpectLines(log, "rewardVideoAd close  ", 1, WindowRun.StepLimit);
+
+        // Endless mode opens with the power-up offer; its video skipped still grants the boost.
+        Click(window, box.ToWindow(endlessAt));
+        ExpectLines(log, "screenHeight = 1920", 2, WindowRun.StepLimit);
+        Thread.Sleep(1500);
+        Click(window, box.ToWindow(boostAt));
+        ExpectLines(log, "rewardVideoAd show  ", 2, WindowRun.StepLimit);
+        Thread.Sleep(TimeSpan.FromSeconds(LocalAds.LocalAdOptions.DefaultSkipAfterSeconds + 1.5));
+        Click(window, box.ToWindow(skipAt));
+        ExpectLines(log, "rewardVideoAd skip  ", 1, WindowRun.StepLimit);
+        Click(window, box.ToWindow(closeAt));
+        ExpectLines(log, "rewardVideoAd close  ", 2, WindowRun.StepLimit);
+
+        // Standing still, the hero falls; the revive video watched to the end revives him.
+        WindowRun.Expect(log, "通知死亡，显示UI", TimeSpan.FromSeconds(60));
+        Thread.Sleep(2500);
+        Click(window, box.ToWindow(reviveAt));
+        ExpectLines(log, "rewardVideoAd show  ", 3, WindowRun.StepLimit);
+        ExpectLines(log, "全找到了", 1, video);
+        Click(window, box.ToWindow(closeAt));
+        ExpectLines(log, "rewardVideoAd close  ", 3, WindowRun.StepLimit);
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, WindowRun.Finish(p));
+
+        string text = WindowRun.ReadShared(log);
+        Assert.Equal(2, Count(text, "rewardVideoAd complete  "));
+        Assert.DoesNotContain(OfferPopNoVideo, text, StringComparison.Ordinal);
+        JsonElement dump = Dump(end);
+        Assert.Equal(1, dump.GetProperty("settings").GetProperty("IsUnluck").GetInt32());
+        // The boost was granted (the offer's own exits leave the flag set), the hero plays on.
+        Assert.False(dump.GetProperty("progress").GetProperty("IsFailed").GetBoolean());
+        Assert.Equal(1, dump.GetProperty("match").GetProperty("state").GetInt32());
+        Assert.False(dump.GetProperty("ads").GetProperty("fieldHeld").GetBoolean());
+    }
+
+    private const string OfferPopNoVideo = FlashCut.Game.OfferPop.NoVideoLine;
+
     private void Click(nint window, Vector2 at)
     {
         X11.Move(display.Name!, window, (int)at.X, (int)at.Y);

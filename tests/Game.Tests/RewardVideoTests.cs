@@ -154,6 +154,28 @@ public sealed class RewardVideoTests
         if (how != "button") game.StepUntil(() => Controller<Example1>(game).HasVideo, max: 120);
     }
 
+    [Fact]
+    public void InLevelModeTheAimAnnouncementOpenedByTheVideosRewardWaitsForTheCardToClose()
+    {
+        using GameHarness game = Game(videoFirst: true);
+        UntilAllLoaded(game);
+        game.StartLevel(2);
+        GameMainManager.Instance.IsFailed = true;
+        UntilOffer(game, PowerUp);
+        game.Click(PowerUp + "/btn");
+        Finish(game, skip: false);
+        const string aim = "Canvas/Pop/aimPop(Clone)";
+        Assert.NotNull(game.World.Find(aim));
+        game.Step(60 * 5);
+        Assert.Equal("3", game.Find(aim + "/Countdown").GetComponent<Label>()!.Text);
+        Assert.NotEqual(GameManager.StateRunning, game.Match.state);
+        game.Click(Close);
+        double closed = game.Clock.UnscaledTime;
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        Assert.InRange(game.Clock.UnscaledTime - closed, 2.9, 3.2);
+        Assert.Equal(HudManager.BonusPowerSpeed, game.World.FindFirst<HudManager>()!.powerSpeed);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -26,6 +26,9 @@ public sealed class AimPop : Behaviour
     protected override void OnUpdate()
     {
         if (countdownTime <= 0) return;
+        // A rewarded video on screen holds the field (the power-up granted at its end opens this
+        // announcement behind it); the countdown waits with the field, so it is seen.
+        if (Clock.ScaledTimeHeld) return;
         _time += Clock.UnscaledDeltaTime;
         if (_time >= 1f)
         {
