@@ -166,6 +166,27 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void AScriptClicksThroughTheMenuAndTheMapByTheirPathsSpacesAndAll()
+    {
+        const string medal = "Canvas/levelSelectPanel(Clone)/Scroll View/Viewport/Content/1";
+        string script = Path.Combine(_dir, "map.txt");
+        File.WriteAllText(script, $"until Canvas/OpenDlg/LevelModel 30\nwait 60\nclick Canvas/OpenDlg/LevelModel\nuntil {medal} 5\ndump map.json\nclick {medal}\nwait 120\n");
+
+        (int code, string stderr) = Run(["--headless", "--script", script, "--data-dir", DataDir, "--dump", Path.Combine(_dir, "end.json")]);
+
+        Assert.True(code == 0, stderr);
+        using (JsonDocument map = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "map.json"))))
+        {
+            Assert.Contains(map.RootElement.GetProperty("buttons").EnumerateArray(), b => b.GetProperty("path").GetString() == medal);
+            Assert.Contains(map.RootElement.GetProperty("labels").EnumerateArray(),
+                l => l.GetProperty("path").GetString() == medal + "/num" && l.GetProperty("text").GetString() == "1");
+        }
+        using JsonDocument end = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "end.json")));
+        Assert.Equal(1, end.RootElement.GetProperty("scene").GetInt32());
+        Assert.True(end.RootElement.GetProperty("progress").GetProperty("IsLevel").GetBoolean());
+    }
+
+    [Fact]
     public void TheLineSandboxDrawsAStrokePerPressAndStoresNoProgress()
     {
         string script = Path.Combine(_dir, "lines.txt");
