@@ -62,10 +62,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void AChangedPointerPositionStopsTheReplayAtItsFrameWithExitFour()
     {
-        string file = Path.Combine(_dir, "level2.rec");
-        string script = Path.Combine(RepoPaths.Root, "tests", "scripts", "level2.txt");
-        (int code, string stderr) = CommandLineTests.Run(["--headless", "--level", "2", "--seed", "1", "--script", script, "--data-dir", Path.Combine(_dir, "d"), "--record", file]);
-        Assert.True(code == 0, stderr);
+        string file = RecordLevelTwo();
         byte[] data = File.ReadAllBytes(file);
         List<FrameRecord> frames = Walk(data);
         // A frame in the middle of a stroke, where the pointer moved while held.
@@ -77,7 +74,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         string changed = Path.Combine(_dir, "changed.rec");
         File.WriteAllBytes(changed, data);
 
-        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", changed, "--dump", Path.Combine(_dir, "at.json")]);
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--replay", changed, "--dump", Path.Combine(_dir, "at.json")]);
 
         output.WriteLine(stderr);
         Assert.True(code == 4, $"exit {code}: {stderr}");
@@ -89,6 +86,22 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         // Unchanged, the same recording plays to its end.
         (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file]);
         Assert.True(code == 0, stderr);
+    }
+
+    [Fact]
+    public void AReplayTakesAScriptsSnapshotsAtChosenFramesItsPointerCannotChangeThePlayAndFramesEndsIt()
+    {
+        string file = RecordLevelTwo();
+        string probe = Path.Combine(_dir, "probe.txt");
+        File.WriteAllText(probe, "wait 150\npress 2 2\nwait 30\ndump mid.json\nmove -2 -2\nwait 5\nrelease\n");
+
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--replay", file, "--script", probe, "--frames", "260", "--dump", Path.Combine(_dir, "end.json")]);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using JsonDocument mid = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "mid.json")));
+        using JsonDocument end = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "end.json")));
+        Assert.Equal(180, mid.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal(260, end.RootElement.GetProperty("frame").GetInt32());
     }
 
     [Theory]
@@ -131,6 +144,16 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(code == expectedCode, $"exit {code}: {stderr}");
         Assert.Contains(expected, stderr);
+    }
+
+    /// <summary>The scripted level-2 run of tests/scripts, recorded by the executable.</summary>
+    private string RecordLevelTwo()
+    {
+        string file = Path.Combine(_dir, "level2.rec");
+        string script = Path.Combine(RepoPaths.Root, "tests", "scripts", "level2.txt");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--level", "2", "--seed", "1", "--script", script, "--data-dir", Path.Combine(_dir, "d"), "--record", file]);
+        Assert.True(code == 0, stderr);
+        return file;
     }
 
     /// <summary>Records one run through the real session, a random player at the pointer.</summary>

@@ -295,7 +295,8 @@ public sealed class RecordingReader
 {
     private readonly byte[] _data;
     private int _position;
-    private float _dt = GameClockDefaults.HeadlessFrameTime;
+    // The first frame record always carries its frame time and pointer position.
+    private float _dt;
     private Vector2 _pointer;
 
     private RecordingReader(byte[] data, RecordingHeader header, int position)
@@ -401,11 +402,6 @@ public sealed class RecordingReader
         Truncated = truncated;
         return result;
     }
-}
-
-internal static class GameClockDefaults
-{
-    public const float HeadlessFrameTime = 1f / 60f;
 }
 
 /// <summary>The real wall clock, with every read kept for the recording of the frame it fell in.</summary>
