@@ -118,6 +118,13 @@ public sealed class Atlas : IDisposable
                     log.Warning($"Window: cannot read image {file}");
                     continue;
                 }
+                if (image.Width > AtlasLayout.MaxTextureSide || image.Height > AtlasLayout.MaxTextureSide)
+                {
+                    // No texture may be that large; it would come out as nothing, or fail the whole page.
+                    log.Warning($"Window: image {file} is {image.Width} x {image.Height}, over the {AtlasLayout.MaxTextureSide}-pixel side of a texture; it is not drawn");
+                    Raylib.UnloadImage(image);
+                    continue;
+                }
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 images[key] = image;
                 Rectangle keep = Raylib.GetImageAlphaBorder(image, TrimAlpha);

@@ -15,6 +15,9 @@ public static class AtlasLayout
 
     public const int MaxSharedSide = 1024;
 
+    /// <summary>The largest side of a texture (the largest page): what every renderer here accepts.</summary>
+    public const int MaxTextureSide = 8192;
+
     /// <summary>Page sizes tried in turn, smallest first; all are within what software and hardware renderers accept.</summary>
     private static readonly (int W, int H)[] PageSizes = [(1024, 1024), (2048, 1024), (2048, 2048), (4096, 2048), (4096, 4096), (8192, 4096), (8192, 8192)];
 

@@ -64,12 +64,25 @@ public sealed class FontFile
         return all;
     }
 
-    public static FontFile Load(string path) => Parse(File.ReadAllBytes(path));
+    public static FontFile Load(string path) => Parse(File.ReadAllBytes(path), path);
 
-    public static FontFile Parse(byte[] data)
+    /// <summary>
+    /// Reads the tables of a font file; a file that is not a TrueType font it can read fails with
+    /// an <see cref="InvalidDataException"/> that names <paramref name="source"/> and what is wrong.
+    /// </summary>
+    public static FontFile Parse(byte[] data, string source = "the font")
     {
-        if (data.Length < 12) throw new InvalidDataException("too short to be a font file");
-        return new FontFile(data);
+        try
+        {
+            if (data.Length < 12) throw new InvalidDataException("too short to be a font file");
+            return new FontFile(data);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException or InvalidDataException)
+        {
+            // A table that points outside the file shows as an index past the end of the data.
+            string why = e is InvalidDataException ? e.Message : "a table points outside the file";
+            throw new InvalidDataException($"the font file \"{source}\" cannot be read: {why}", e);
+        }
     }
 
     public bool Has(int codepoint) => _glyphOf.ContainsKey(codepoint);

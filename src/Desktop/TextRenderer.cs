@@ -50,7 +50,7 @@ public sealed class TextRenderer : IDisposable
         _log = log;
         _space = new GlyphSpace(atlas, log);
         _fontData = System.IO.File.ReadAllBytes(fontPath);
-        Font = FontFile.Parse(_fontData);
+        Font = FontFile.Parse(_fontData, fontPath);
         _codepoints = Font.Codepoints();
         _advances = new Advances(Font);
     }

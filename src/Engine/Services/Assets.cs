@@ -147,20 +147,39 @@ public sealed class Assets
     /// <summary>A UI sprite, measured in reference-screen pixels (one image pixel each).</summary>
     public Sprite? LoadUiSprite(string path) => LoadSprite(path, 1f);
 
-    /// <summary>The frames "&lt;prefix&gt;_00", "&lt;prefix&gt;_01", … of a frame animation, in order.</summary>
+    /// <summary>
+    /// The frames "&lt;prefix&gt;_00", "&lt;prefix&gt;_01", … of a frame animation, in order. A frame
+    /// missing between others is named in the log, and the animation plays the frames it has.
+    /// </summary>
     public Sprite[] LoadFrames(string prefix, float pixelsPerUnit = WorldPixelsPerUnit)
     {
-        var frames = new List<Sprite>();
-        for (int i = 0; i < 100; i++)
+        const int MaxFrames = 100;
+        var present = new bool[MaxFrames];
+        int last = -1;
+        for (int i = 0; i < MaxFrames; i++)
         {
-            string path = prefix + "_" + i.ToString("00", CultureInfo.InvariantCulture);
-            if (!File.Exists(FilePath(path, ".png"))) break;
-            Sprite? s = LoadSprite(path, pixelsPerUnit);
+            present[i] = File.Exists(FilePath(FrameName(prefix, i), ".png"));
+            if (present[i]) last = i;
+        }
+        var frames = new List<Sprite>();
+        List<string>? missing = null;
+        for (int i = 0; i <= last; i++)
+        {
+            if (!present[i])
+            {
+                (missing ??= []).Add(FrameName(prefix, i));
+                continue;
+            }
+            Sprite? s = LoadSprite(FrameName(prefix, i), pixelsPerUnit);
             if (s is not null) frames.Add(s);
         }
+        if (missing is not null)
+            _log.Warning($"Animation \"{prefix}\": frame {string.Join(", ", missing)} missing ({FilePath(missing[0], ".png")}); it plays its other {frames.Count} frames.");
         if (frames.Count == 0) _log.Error($"No animation frames at resource path \"{prefix}_00\".");
         return [.. frames];
     }
+
+    private static string FrameName(string prefix, int i) => prefix + "_" + i.ToString("00", CultureInfo.InvariantCulture);
 
     // ---- sounds ----------------------------------------------------------------------------
 
@@ -172,7 +191,15 @@ public sealed class Assets
         {
             string file = FilePath(path, ext);
             if (!File.Exists(file)) continue;
-            clip = new SoundClip(path, file, ext == ".wav" ? WavSeconds(file) : 0);
+            double seconds = 0;
+            if (ext == ".wav" && CheckWav(file, out seconds) is string problem)
+            {
+                // Silence rather than a file the sound device might choke on.
+                _log.Warning($"Sound file {file} cannot be played ({problem}); it stays silent.");
+                _clips[path] = null;
+                return null;
+            }
+            clip = new SoundClip(path, file, seconds);
             break;
         }
         if (clip is null) _log.Error($"No sound at resource path \"{path}\".");
@@ -197,39 +224,70 @@ public sealed class Assets
         return width > 0 && height > 0;
     }
 
-    private static double WavSeconds(string file)
+    /// <summary>
+    /// Walks the chunks of a WAV file forward, each within the file's bounds: why it cannot be
+    /// played, or null with its length in seconds. A chunk size that points backwards or past
+    /// the end ends the walk instead of sending it round again.
+    /// </summary>
+    public static string? CheckWav(string file, out double seconds)
     {
+        seconds = 0;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(file));
-            if (new string(reader.ReadChars(4)) != "RIFF") return 0;
-            reader.ReadInt32();
-            if (new string(reader.ReadChars(4)) != "WAVE") return 0;
+            using FileStream stream = File.OpenRead(file);
+            long length = stream.Length;
+            Span<byte> head = stackalloc byte[12];
+            if (length < 12 || stream.Read(head) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
+                return "not a RIFF WAVE file";
+            long pos = 12;
             int byteRate = 0;
-            while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
+            bool format = false;
+            Span<byte> chunk = stackalloc byte[8];
+            Span<byte> fmt = stackalloc byte[16];
+            while (pos + 8 <= length)
             {
-                string id = new(reader.ReadChars(4));
-                int size = reader.ReadInt32();
-                if (id == "fmt ")
+                stream.Position = pos;
+                if (stream.Read(chunk) < 8) break;
+                uint size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+                long body = pos + 8;
+                bool isData = chunk[..4].SequenceEqual("data"u8);
+                if (size > length - body)
                 {
-                    reader.ReadInt16(); reader.ReadInt16(); reader.ReadInt32();
-                    byteRate = reader.ReadInt32();
-                    reader.BaseStream.Seek(size - 12, SeekOrigin.Current);
+                    return isData
+                        ? $"truncated: its sound data claims {size} bytes, the file holds {length - body}"
+                        : $"the chunk \"{Printable(chunk[..4])}\" at byte {pos} claims {size} bytes, past the end of the file";
                 }
-                else if (id == "data")
+                if (chunk[..4].SequenceEqual("fmt "u8))
                 {
-                    return byteRate > 0 ? (double)size / byteRate : 0;
+                    if (size < 16 || stream.Read(fmt) < 16) return "its format chunk is too short";
+                    int channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+                    int rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
+                    byteRate = BinaryPrimitives.ReadInt32LittleEndian(fmt[8..]);
+                    int bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+                    if (channels is < 1 or > 8 || rate <= 0 || byteRate <= 0 || bits is not (8 or 16 or 24 or 32))
+                        return $"its format is not one of sound ({channels} channels, {rate} Hz, {bits} bits)";
+                    format = true;
                 }
-                else
+                else if (isData)
                 {
-                    reader.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
+                    if (!format) return "its sound data comes before its format";
+                    seconds = (double)size / byteRate;
+                    return null;
                 }
+                pos = body + size + (size & 1);
             }
+            return format ? "it has no sound data" : "it has no format chunk";
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A short or unreadable file has no known length; it may still play.
+            return e.Message;
         }
-        return 0;
+    }
+
+    private static string Printable(ReadOnlySpan<byte> id)
+    {
+        Span<char> text = stackalloc char[id.Length];
+        for (int i = 0; i < id.Length; i++) text[i] = id[i] is >= 0x20 and < 0x7F ? (char)id[i] : '?';
+        return new string(text);
     }
 }
