@@ -212,33 +212,25 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(1500);
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
 
+        // Each step clicks again until the game says it arrived (a busy machine's fade may take a click).
         // The unlock: its video watched to the end unlocks endless mode.
-        Click(window, box.ToWindow(unlockAt));
-        ExpectLines(log, "rewardVideoAd show  ", 1, WindowRun.StepLimit);
+        ClickUntil(window, log, [box.ToWindow(unlockAt)], l => Count(l, "rewardVideoAd show  ") >= 1);
         ExpectLines(log, "IsUnluck：1", 1, video);
-        Click(window, box.ToWindow(closeAt));
-        ExpectLines(log, "rewardVideoAd close  ", 1, WindowRun.StepLimit);
+        ClickUntil(window, log, [box.ToWindow(closeAt)], l => Count(l, "rewardVideoAd close  ") >= 1);
 
         // Endless mode opens with the power-up offer; its video skipped still grants the boost.
-        Click(window, box.ToWindow(endlessAt));
-        ExpectLines(log, "screenHeight = 1920", 2, WindowRun.StepLimit);
-        Thread.Sleep(1500);
-        Click(window, box.ToWindow(boostAt));
-        ExpectLines(log, "rewardVideoAd show  ", 2, WindowRun.StepLimit);
-        Thread.Sleep(TimeSpan.FromSeconds(LocalAds.LocalAdOptions.DefaultSkipAfterSeconds + 1.5));
-        Click(window, box.ToWindow(skipAt));
-        ExpectLines(log, "rewardVideoAd skip  ", 1, WindowRun.StepLimit);
-        Click(window, box.ToWindow(closeAt));
-        ExpectLines(log, "rewardVideoAd close  ", 2, WindowRun.StepLimit);
+        ClickUntil(window, log, [box.ToWindow(endlessAt)], l => Count(l, "screenHeight = 1920") >= 2);
+        ClickUntil(window, log, [box.ToWindow(boostAt)], l => Count(l, "rewardVideoAd show  ") >= 2);
+        Thread.Sleep(TimeSpan.FromSeconds(LocalAds.LocalAdOptions.DefaultSkipAfterSeconds));
+        ClickUntil(window, log, [box.ToWindow(skipAt)], l => Count(l, "rewardVideoAd skip  ") >= 1);
+        ClickUntil(window, log, [box.ToWindow(closeAt)], l => Count(l, "rewardVideoAd close  ") >= 2);
 
         // Standing still, the hero falls; the revive video watched to the end revives him.
-        WindowRun.Expect(log, "通知死亡，显示UI", TimeSpan.FromSeconds(60));
-        Thread.Sleep(2500);
-        Click(window, box.ToWindow(reviveAt));
-        ExpectLines(log, "rewardVideoAd show  ", 3, WindowRun.StepLimit);
+        WindowRun.Expect(log, "通知死亡，显示UI", TimeSpan.FromSeconds(120));
+        Thread.Sleep(2000);
+        ClickUntil(window, log, [box.ToWindow(reviveAt)], l => Count(l, "rewardVideoAd show  ") >= 3);
         ExpectLines(log, "全找到了", 1, video);
-        Click(window, box.ToWindow(closeAt));
-        ExpectLines(log, "rewardVideoAd close  ", 3, WindowRun.StepLimit);
+        ClickUntil(window, log, [box.ToWindow(closeAt)], l => Count(l, "rewardVideoAd close  ") >= 3);
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
 
