@@ -98,13 +98,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Vector2 home = PositionOf(Dump(Path.Combine(_run.Dir, "lose.json")), "Canvas/Pop/LosePop(Clone)/home");
 
         const int w = 720, h = 1000;
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        string end = Path.Combine(_run.Dir, "end.json");
-        Process p = Start($"--log \"{log}\" --dump \"{end}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
-        Assert.NotEqual(0, window);
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        (Process p, nint window, string log, string end) = OpenWindow(w, h, "");
         // The menu fades in first, and the fade takes presses.
         Thread.Sleep(1500);
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
@@ -145,6 +139,19 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
     }
 
     private static int Count(string text, string line) => text.Split('\n').Count(l => l.TrimEnd('\r') == line);
+
+    /// <summary>Starts the game in a window of <paramref name="w"/> × <paramref name="h"/> logging to log.txt and dumping end.json at exit, and waits until it shows.</summary>
+    private (Process Game, nint Window, string Log, string End) OpenWindow(int w, int h, string flags)
+    {
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        string end = Path.Combine(_run.Dir, "end.json");
+        Process p = Start($"{flags} --log \"{log}\" --dump \"{end}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        Assert.NotEqual(0, window);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        return (p, window, log, end);
+    }
 
     /// <summary>Waits until <paramref name="line"/> stands in the log <paramref name="times"/> times.</summary>
     private static void ExpectLines(string log, string line, int times, TimeSpan limit)
@@ -201,13 +208,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Vector2 reviveAt = PositionOf(Dump(Path.Combine(_run.Dir, "share.json")), revive);
 
         const int w = 540, h = 960;
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        string end = Path.Combine(_run.Dir, "end.json");
-        Process p = Start($"{flags} --log \"{log}\" --dump \"{end}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
-        Assert.NotEqual(0, window);
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        (Process p, nint window, string log, string end) = OpenWindow(w, h, flags);
         TimeSpan video = TimeSpan.FromSeconds(10 + 10);
         Thread.Sleep(1500);
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);

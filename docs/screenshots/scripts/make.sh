@@ -33,4 +33,5 @@ stored map '{"CurrentLevelNum": 4, "MaxLevelNum": 4}'; menu map 200       # map-
 menu settings 200                                                         # settings.png
 stored match-en '{"Language": "english"}'; menu match-en 600 "--level 2"  # match-en.png
 menu sandbox 200 "--sandbox lines"                                        # sandbox-lines.png
+menu ads 1300 "--ads-video-first"                                         # ad-playing.png, ad-skippable.png, ad-end.png
 rm -rf "$data"
