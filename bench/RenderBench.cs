@@ -149,7 +149,9 @@ public static class RenderBench
                 ("Art/Role/Player_draw", 1f, BlendMode.Alpha, 1),
             ];
             var rng = new GameRandom(11);
-            int made = 0;
+            // With the effects, the finish's slashes and cut bodies take the place of as many
+            // missiles, so both frames hold the same number of pieces.
+            int made = Effects ? 2 * FinishKills : 0;
             foreach ((string path, float scale, BlendMode blend, int count) in kinds)
             {
                 Sprite? sprite = a.LoadSprite(path);
@@ -181,6 +183,7 @@ public static class RenderBench
                 t.StartColor = new Color(0.6f, 0.95f, 1f);
                 t.EndColor = new Color(0.3f, 0.4f, 1f, 0f);
                 t.Brush = Effects;
+                t.GlowWidth = 2.4f;
             });
             for (int i = 0; i < TrailPoints; i++)
             {
@@ -207,13 +210,15 @@ public static class RenderBench
             if (Effects) BuildEffects(world, canvas);
         }
     
+        private const int FinishKills = 18;
+
         /// <summary>The 18-kill finish over one crowd, the death glow and a popup caught mid-punch.</summary>
         private static void BuildEffects(World world, SceneObject canvas)
         {
             Sprite? finish = world.Assets.LoadSprite("Art/Effect/FinishSlash_03");
             Sprite? body = world.Assets.LoadSprite("Art/Role/Enemy1_walk_00");
             var rng = new GameRandom(17);
-            for (int i = 0; i < 18; i++)
+            for (int i = 0; i < FinishKills; i++)
             {
                 var at = new Vector3(rng.Range(-1.2f, 1.2f), rng.Range(-1.5f, 1.5f), 0);
                 var slash = new SceneObject(world, "Finish");

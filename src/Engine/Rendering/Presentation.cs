@@ -28,7 +28,7 @@ public sealed class EdgeGlow : Component
     public Color Color { get; set; } = new(1f, 0f, 0f, 1f);
 
     /// <summary>How far the glow reaches in from each edge, in reference pixels.</summary>
-    public float Width { get; set; } = 220f;
+    public float Width { get; set; } = 170f;
 
     public float Intensity { get; set; }
 }

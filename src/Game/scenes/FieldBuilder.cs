@@ -44,8 +44,8 @@ public static class FieldBuilder
     public const float TrailEndWidth = 0.08f;
     public static readonly Color TrailStartColor = new(0.86f, 0.98f, 1f, 1f);
     public static readonly Color TrailEndColor = new(0.4f, 0.82f, 1f, 0.6f);
-    public static readonly Color TrailGlowColor = new(0.25f, 0.7f, 1f, 0.32f);
-    public const float TrailGlowWidth = 3.2f;
+    public static readonly Color TrailGlowColor = new(0.25f, 0.7f, 1f, 0.38f);
+    public const float TrailGlowWidth = 2.4f;
     public const float TrailTaper = 0.25f;
     public const float TrailMinVertexDistance = 0.05f;
 
