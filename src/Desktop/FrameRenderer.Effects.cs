@@ -303,7 +303,7 @@ public sealed partial class FrameRenderer
     private readonly List<(Vector2 Pivot, float Scale)> _scales = [];
     private float _flash;
 
-    private readonly record struct Shown(float Alpha, float Flash, bool Scaled);
+    private readonly record struct Shown(float Alpha, float Flash, bool Scaled, bool Keeping);
 
     /// <summary>Applies the node's <see cref="UiPresentation"/>, if any, for it and its subtree; returns what to undo.</summary>
     private Shown? BeginShown(SceneObject obj)
@@ -319,7 +319,9 @@ public sealed partial class FrameRenderer
             }
         }
         if (shown is null) return null;
-        var undo = new Shown(ColorConvert.Fade, _flash, shown.Scale != 1f);
+        bool keep = shown.FadeOutSeconds > 0f && _keeping is null;
+        if (keep) _keeping = KeptFor(obj, shown.FadeOutSeconds);
+        var undo = new Shown(ColorConvert.Fade, _flash, shown.Scale != 1f, keep);
         ColorConvert.Fade *= Math.Clamp(shown.Alpha, 0f, 1f);
         _flash = MathF.Max(_flash, Math.Clamp(shown.Flash, 0f, 1f));
         if (undo.Scaled)
@@ -338,6 +340,7 @@ public sealed partial class FrameRenderer
     private void EndShown(Shown? undo)
     {
         if (undo is not Shown u) return;
+        if (u.Keeping) _keeping = null;
         ColorConvert.Fade = u.Alpha;
         _flash = u.Flash;
         if (!u.Scaled) return;
@@ -371,5 +374,134 @@ public sealed partial class FrameRenderer
         if (!region.Map(x, y, w, h, Math.Clamp(image.FillAmount, 0f, 1f), out Rectangle src, out Rectangle dst)) return;
         SetBlend(RlBlend.Additive);
         Raylib.DrawTexturePro(region.Texture, src, dst, Vector2.Zero, 0f, ColorConvert.ToRaylib(EColor.White, _flash * image.Color.A));
+    }
+
+    // ---- a closed popup's last picture, fading ------------------------------------------------
+    // A popup is destroyed in the frame of the choice that closes it: presses, lookups and the
+    // snapshot lose it at once. What it drew in its last frame is kept (the controls it drew and
+    // where), and drawn on over everything for a moment, fading: the controls' own objects are
+    // gone, so nothing of it can be pressed.
+
+    private sealed class Kept(SceneObject root, float seconds)
+    {
+        public SceneObject Root { get; } = root;
+        public float Seconds { get; set; } = seconds;
+        public List<(Component Control, (float X, float Y, float W, float H) Rect, float Size)> Pieces { get; } = [];
+        public int SeenFrame { get; set; }
+        public bool Fading { get; set; }
+        public float Age { get; set; }
+    }
+
+    private readonly List<Kept> _kept = [];
+    private Kept? _keeping;
+    private int _frameNo;
+
+    private Kept KeptFor(SceneObject root, float seconds)
+    {
+        Kept? kept = null;
+        for (int i = 0; i < _kept.Count; i++)
+        {
+            if (ReferenceEquals(_kept[i].Root, root) && !_kept[i].Fading) kept = _kept[i];
+        }
+        if (kept is null)
+        {
+            kept = new Kept(root, seconds);
+            _kept.Add(kept);
+        }
+        kept.Seconds = seconds;
+        kept.Pieces.Clear();
+        kept.SeenFrame = _frameNo;
+        return kept;
+    }
+
+    /// <summary>Notes a control just drawn inside the popup being kept.</summary>
+    private void Keep(Component c)
+    {
+        Kept k = _keeping!;
+        switch (c)
+        {
+            case EImage or RawImage or Button or Toggle:
+                k.Pieces.Add((c, ((UiElement)c).Rect, 0f));
+                break;
+            case Label label:
+                k.Pieces.Add((c, label.Rect, label.FontSize * MathF.Abs(label.Transform.LossyScale.Y)));
+                break;
+        }
+    }
+
+    private void DrawFading(float dt)
+    {
+        for (int i = _kept.Count - 1; i >= 0; i--)
+        {
+            Kept k = _kept[i];
+            if (!k.Fading)
+            {
+                if (k.Root.IsDestroyed)
+                {
+                    k.Fading = true;
+                }
+                else
+                {
+                    // Still open (kept fresh in this frame) or only hidden: a hidden popup simply goes.
+                    if (k.SeenFrame != _frameNo) _kept.RemoveAt(i);
+                    continue;
+                }
+            }
+            else
+            {
+                k.Age += dt;
+            }
+            float left = 1f - k.Age / k.Seconds;
+            if (left <= 0f)
+            {
+                _kept.RemoveAt(i);
+                continue;
+            }
+            float fade = ColorConvert.Fade;
+            ColorConvert.Fade = left;
+            foreach ((Component control, (float X, float Y, float W, float H) rect, float size) in k.Pieces) DrawKept(control, rect, size);
+            ColorConvert.Fade = fade;
+        }
+    }
+
+    private void DrawKept(Component control, (float X, float Y, float W, float H) rect, float size)
+    {
+        switch (control)
+        {
+            case EImage image:
+            {
+                RlColor tint = ColorConvert.ToRaylib(image.Color);
+                if (tint.A == 0) return;
+                SetBlend(image.Additive ? RlBlend.Additive : RlBlend.Alpha);
+                AtlasRegion? region = Atlas.Of(image.ShownSprite);
+                float fill = Math.Clamp(image.FillAmount, 0f, 1f);
+                if (region is null) FillRect((rect.X, rect.Y, rect.W * fill, rect.H), tint);
+                else if (region.Map(rect.X, rect.Y, rect.W, rect.H, fill, out Rectangle src, out Rectangle dst)) Raylib.DrawTexturePro(region.Texture, src, dst, Vector2.Zero, 0f, tint);
+                break;
+            }
+            case RawImage raw:
+                SetBlend(RlBlend.Alpha);
+                FillRect(rect, ColorConvert.ToRaylib(raw.Color));
+                break;
+            case Button button:
+            {
+                SetBlend(RlBlend.Alpha);
+                EColor c = button.Color;
+                if (!button.Interactable) c = new EColor(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
+                DrawPicture(button.Sprite, rect, ColorConvert.ToRaylib(c));
+                break;
+            }
+            case Toggle toggle:
+            {
+                Sprite? sprite = toggle.IsOn ? toggle.OnSprite : toggle.OffSprite;
+                SetBlend(RlBlend.Alpha);
+                if (sprite is not null) DrawPicture(sprite, rect, ColorConvert.ToRaylib(toggle.Color));
+                break;
+            }
+            case Label label:
+                SetBlend(RlBlend.Alpha);
+                Text.Draw(label, rect, size);
+                break;
+        }
     }
 }

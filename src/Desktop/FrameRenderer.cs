@@ -44,6 +44,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
 
     public void Draw(World world)
     {
+        _frameNo++;
         Camera? camera = world.MainCamera;
         if (camera is not null && !camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
@@ -52,6 +53,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
             GlFlush.Now();
         }
         DrawCanvases(world);
+        DrawFading(world.Clock.UnscaledDeltaTime);
         SetBlend(RlBlend.Alpha);
     }
 
@@ -350,6 +352,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
                 case RingGauge ring: DrawRing(ring); break;
                 case ScrollList list: clip = list; break;
             }
+            if (_keeping is not null) Keep(c);
         }
         if (clip is not null) PushClip(clip.Rect);
         for (int i = 0; i < node.ChildCount; i++) DrawNode(node.GetChild(i));

@@ -82,11 +82,13 @@ public sealed class TextRenderer : IDisposable
         TextLayout.Lay(text, _advances, maxWidth, wrap, lines);
     }
 
-    public void Draw(Label label)
+    public void Draw(Label label) => Draw(label, label.Rect, label.FontSize * MathF.Abs(label.Transform.LossyScale.Y));
+
+    /// <summary>A label drawn in the given box at the given size (a popup's last picture, fading after it has gone).</summary>
+    public void Draw(Label label, (float X, float Y, float W, float H) rect, float size)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
-        (float x, float y, float w, float h) = label.Rect;
-        float size = label.FontSize * MathF.Abs(label.Transform.LossyScale.Y);
+        if (string.IsNullOrEmpty(label.Text) || size <= 0) return;
+        (float x, float y, float w, float h) = rect;
         Layout(label.Text, size, w, label.Wrap, _lines);
         RlColor fill = ColorConvert.ToRaylib(label.Color);
         if (fill.A == 0) return;

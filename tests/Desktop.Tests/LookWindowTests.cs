@@ -46,4 +46,36 @@ public sealed class LookWindowTests(XDisplay display) : IDisposable
         // The slashes are still there: the crowd's area is lit, not dimmed away.
         Assert.True(finish.Bright(x0, y0, w, h, threshold: 150) > w * h / 200, "the finishing slashes are gone");
     }
+
+    /// <summary>
+    /// The aim popup closes itself when its countdown ends, and play starts in that frame: its
+    /// last picture stays a moment, fading, and then the field is clear where its text stood.
+    /// </summary>
+    [SkippableFact]
+    public void AClosedPopupFadesOutAfterItHasGone()
+    {
+        _run.RequireDisplay();
+        _run.WindowFile(540, 960);
+        string script = Path.Combine(_run.Dir, "fade.txt");
+        File.WriteAllText(script, """
+            until Canvas/Pop/aimPop(Clone) 30
+            until DrawLine/trailrenderer 600
+            dump gone.json
+            screenshot f0.png
+            wait 3
+            screenshot f3.png
+            wait 12
+            screenshot f15.png
+            """);
+        Assert.Equal(0, _run.Run($"--level 2 --seed 3 --dt 0.016666668 --frames 300 --script \"{script}\""));
+
+        // The popup is gone for the game at once.
+        Assert.DoesNotContain("aimPop", File.ReadAllText(Path.Combine(_run.Dir, "gone.json")), StringComparison.Ordinal);
+        // Its aim line, white text across the panel's middle.
+        int Text(string shot) => Png.Read(Path.Combine(_run.Dir, shot)).Bright(170, 430, 200, 50, threshold: 150);
+        int at0 = Text("f0.png"), at3 = Text("f3.png"), at15 = Text("f15.png");
+        Assert.True(at0 > 300, $"{at0} text pixels as it closes");
+        Assert.True(at3 < at0, $"{at3} text pixels three frames on, {at0} as it closed");
+        Assert.True(at15 < 20, $"{at15} text pixels a quarter second on");
+    }
 }

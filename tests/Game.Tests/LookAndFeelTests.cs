@@ -25,10 +25,13 @@ public sealed class LookAndFeelTests
         return game;
     }
 
-    [Fact]
-    public void APopupPunchesInOnRealTimeWhileItsButtonsStayWhereTheyTakePresses()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APopupPunchesInOnRealTimeWhileItsButtonsStayWhereTheyTakePresses(bool reducedMotion)
     {
         using GameHarness game = Endless();
+        game.World.Preferences.ReduceMotion = reducedMotion;
         game.Clock.TimeScale = 0f;
         game.World.FindFirst<UIManager>()!.WinPopShow();
         game.Step();
@@ -38,19 +41,29 @@ public sealed class LookAndFeelTests
         var rect = next.Rect;
 
         var scales = new List<float>();
+        var alphas = new List<float>();
         for (int frame = 0; frame < 15; frame++)
         {
             scales.Add(shown.Scale);
+            alphas.Add(shown.Alpha);
             Assert.Equal(rect, next.Rect);
             game.Step();
         }
-        Assert.True(scales[0] < 0.95f, $"first frame at {scales[0]}");
-        Assert.True(scales.Max() > 1f, "the punch swings past full size");
-        // At rest by 0.15 s of real time although the field stands still, and it stays there.
-        int settled = scales.FindIndex(s => s == 1f);
-        Assert.InRange(settled, 1, (int)MathF.Ceiling(0.15f / GameHarness.Dt));
+        // In by 0.15 s of real time although the field stands still, and it stays there.
+        int settled = (int)MathF.Ceiling(0.15f / GameHarness.Dt);
+        Assert.True(alphas[0] < 0.5f && alphas[settled] == 1f, string.Join(" ", alphas));
         Assert.All(scales.Skip(settled), s => Assert.Equal(1f, s));
-        Assert.Equal(1f, shown.Alpha);
+        if (reducedMotion)
+        {
+            Assert.All(scales, s => Assert.Equal(1f, s));
+        }
+        else
+        {
+            Assert.True(scales[0] < 0.95f, $"first frame at {scales[0]}");
+            Assert.True(scales.Max() > 1f, "the punch swings past full size");
+        }
+        // It asks the window to fade its last picture once it closes.
+        Assert.Equal(PopupMotion.FadeOutSeconds, shown.FadeOutSeconds);
         Assert.Equal(rect, next.Rect);
     }
 

@@ -17,6 +17,13 @@ public sealed class UiPresentation : Component
 
     /// <summary>0 to 1: white added over the subtree's pictures.</summary>
     public float Flash { get; set; }
+
+    /// <summary>
+    /// When above 0, the window keeps drawing the subtree's last picture for this many seconds of
+    /// real time after the object is destroyed, fading out. Only a picture: the object is gone
+    /// at once, for presses, lookups and snapshots alike.
+    /// </summary>
+    public float FadeOutSeconds { get; set; }
 }
 
 /// <summary>

@@ -5,13 +5,17 @@ namespace FlashCut.Game;
 
 /// <summary>
 /// A popup's entrance: a scale punch with a quick fade in, on real time, over
-/// <see cref="Seconds"/>. Drawing only (see <see cref="UiPresentation"/>): the buttons take
+/// <see cref="Seconds"/> (only the fade with reduced motion); the window fades its last picture
+/// out over <see cref="FadeOutSeconds"/> once it has closed. Drawing only (see <see cref="UiPresentation"/>): the buttons take
 /// presses where they rest from the first frame, and nothing moves once the entrance ends.
 /// </summary>
 public sealed class PopupMotion : Behaviour
 {
     public const float Seconds = 0.14f;
     public const float FromScale = 0.82f;
+
+    /// <summary>Real seconds the window fades the popup's last picture out once it has closed.</summary>
+    public const float FadeOutSeconds = 0.12f;
 
     /// <summary>How far past full size the punch swings before it settles.</summary>
     public const float Overshoot = 0.05f;
@@ -22,6 +26,7 @@ public sealed class PopupMotion : Behaviour
     protected override void OnCreated()
     {
         _shown = GetComponent<UiPresentation>();
+        if (_shown is not null) _shown.FadeOutSeconds = FadeOutSeconds;
         Apply();
     }
 
@@ -36,7 +41,8 @@ public sealed class PopupMotion : Behaviour
     {
         if (_shown is null) return;
         float k = Math.Clamp(_age / Seconds, 0f, 1f);
-        _shown.Scale = Punch(k, FromScale, Overshoot);
+        // With reduced motion the popup only fades in.
+        _shown.Scale = World.Preferences.ReduceMotion ? 1f : Punch(k, FromScale, Overshoot);
         _shown.Alpha = Math.Clamp(k * 2.5f, 0f, 1f);
     }
 
@@ -77,11 +83,7 @@ public sealed class ToastMotion : Behaviour
     protected override void OnCreated()
     {
         _shown = GetComponent<UiPresentation>();
-        if (_shown is not null)
-        {
-            _shown.Scale = PopupMotion.Punch(0f, 0.7f, 0.08f);
-            _shown.Alpha = 0f;
-        }
+        if (_shown is not null) _shown.Alpha = 0f;
     }
 
     protected override void OnStart()
@@ -104,9 +106,11 @@ public sealed class ToastMotion : Behaviour
         float k = Math.Clamp(_age / InSeconds, 0f, 1f);
         float left = ToastManager.Lifetime - _gameAge;
         float fade = Math.Clamp(left / FadeSeconds, 0f, 1f);
-        _shown.Scale = _size * PopupMotion.Punch(k, 0.7f, 0.08f);
+        bool still = World.Preferences.ReduceMotion;
+        _shown.Scale = _size * (still ? 1f : PopupMotion.Punch(k, 0.7f, 0.08f));
         _shown.Alpha = _alpha * Math.Clamp(k * 2f, 0f, 1f) * fade;
-        _shown.Flash = _flash <= 0f ? 0f : _flash * Math.Clamp(1f - _age / FlashSeconds, 0f, 1f);
+        // Reduced motion also spares the flash.
+        _shown.Flash = _flash <= 0f || still ? 0f : _flash * Math.Clamp(1f - _age / FlashSeconds, 0f, 1f);
     }
 
     /// <summary>Size, strength and flash by streak tier: bigger, brighter and flashing as the streak grows.</summary>
