@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using FlashCut.Engine;
 
 namespace FlashCut.Desktop.Tests;
 
@@ -67,6 +68,18 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(500);
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
+
+        // The recording holds the window's size, the mouse held down and the pause.
+        RecordingReader reader = RecordingReader.Open(File.ReadAllBytes(In("match.rec")));
+        var frame = new RecordedFrame();
+        bool sized = false, held = false, paused = false;
+        while (reader.Next(frame))
+        {
+            sized |= frame.Events.WindowSizes.Contains((w, h));
+            held |= frame.Held;
+            paused |= frame.Paused;
+        }
+        Assert.True(sized && held && paused, $"window size {sized}, held {held}, paused {paused}");
 
         string replayLog = In("replay-log.txt");
         Process replay = _run.Start($"--headless --replay \"{In("match.rec")}\" --dump \"{In("replay.json")}\" --log \"{replayLog}\"");
