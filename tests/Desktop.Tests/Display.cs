@@ -233,6 +233,14 @@ internal static unsafe partial class X11
 
     public static void Release(string display, nint window, int x, int y) => Send(display, window, ButtonRelease, ButtonReleaseMask, x, y, 1);
 
+    /// <summary>One notch of the mouse wheel: X reports it as a press and release of button 4 (away from the player) or 5 (towards).</summary>
+    public static void Wheel(string display, nint window, int x, int y, bool away)
+    {
+        int button = away ? 4 : 5;
+        Send(display, window, ButtonPress, ButtonPressMask, x, y, button);
+        Send(display, window, ButtonRelease, ButtonReleaseMask, x, y, button);
+    }
+
     [LibraryImport(Lib)]
     private static partial byte XKeysymToKeycode(nint display, nint keysym);
 

@@ -123,6 +123,47 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Assert.Contains(dump.GetProperty("buttons").EnumerateArray(), b => b.GetProperty("path").GetString() == StartButton);
     }
 
+    [SkippableFact]
+    public void TheMouseWheelScrollsTheLevelMap()
+    {
+        _run.RequireDisplay();
+        const string medal = "Canvas/levelSelectPanel(Clone)/Scroll View/Viewport/Content/1";
+        File.WriteAllText(Path.Combine(_run.Dir, "probe.txt"), $"""
+            until {StartButton}
+            wait 60
+            dump menu.json
+            click {StartButton}
+            wait 2
+            dump map.json
+            """);
+        Assert.Equal(0, WindowRun.Finish(Start("--headless --script probe.txt")));
+        Vector2 levelButton = PositionOf(Dump(Path.Combine(_run.Dir, "menu.json")), StartButton);
+        Vector2 before = PositionOf(Dump(Path.Combine(_run.Dir, "map.json")), medal);
+
+        const int w = 540, h = 960;
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        string end = Path.Combine(_run.Dir, "end.json");
+        Process p = Start($"--log \"{log}\" --dump \"{end}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        Assert.NotEqual(0, window);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
+        // The map's title asks for its text as the map opens.
+        ClickUntil(window, log, [box.ToWindow(levelButton)], l => l.Contains("SelectLevel：", StringComparison.Ordinal));
+        Vector2 over = box.ToWindow(before);
+        X11.Move(display.Name!, window, (int)over.X, (int)over.Y);
+        Thread.Sleep(150);
+        X11.Wheel(display.Name!, window, (int)over.X, (int)over.Y, away: false);
+        Thread.Sleep(500);
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, WindowRun.Finish(p));
+
+        // One notch towards the player shows the rows below: the first medal moves up a notch's step.
+        Vector2 after = PositionOf(Dump(end), medal);
+        Assert.Equal(before.Y - 120f, after.Y, 1f);
+    }
+
     private void ClickUntil(nint window, string log, Vector2[] spots, Func<string, bool> arrived)
     {
         var clock = Stopwatch.StartNew();
