@@ -128,12 +128,16 @@ public sealed class RewardVideoTests
             // The video plays with the offer held open past its countdown and the field held still.
             Assert.True(game.Ads!.IsShowing);
             Assert.True(offer.HeldForVideo);
+            double scaled = game.Clock.Time;
             game.Step(60 * 12);
             Assert.NotNull(game.World.Find(PowerUp));
             Assert.Equal("0", game.Find(PowerUp + "/countdown").GetComponent<Label>()!.Text);
             Finish(game, skip: how == "skipped");
             Assert.Null(game.World.Find(PowerUp));
+            // Play began at the grant, behind the card, and stood still there.
+            Assert.Equal(1f, game.Clock.TimeScale);
             Assert.True(game.Clock.ScaledTimeHeld);
+            Assert.Equal(scaled, game.Clock.Time);
             int requested = game.Ads.LoadsRequested;
             game.Click(Close);
             Assert.Equal(requested + 1, game.Ads.LoadsRequested);
