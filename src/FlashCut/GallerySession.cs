@@ -9,7 +9,11 @@ public static class GallerySession
     public static GalleryLoop Start(Options options)
     {
         var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        if (options.LogFile is not null) log.AddFile(options.LogFile);
+        if (options.LogFile is not null)
+        {
+            if (Directory.Exists(options.LogFile)) throw new UsageException($"--log \"{options.LogFile}\" is a folder; it needs a file name");
+            log.AddFile(options.LogFile);
+        }
         // The gallery stores nothing: its settings live in memory only.
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = new SettingsStore(null, log) });
         return new GalleryLoop(world, options.Frames, options.GalleryPage);

@@ -42,6 +42,11 @@ catch (StartupException e)
 {
     return Fail(e.Message, ExitFailure);
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // A file the start could not open that no check above named (the gallery's --log, say).
+    return Fail($"could not start: {e.Message}", ExitFailure);
+}
 
 int code;
 try
