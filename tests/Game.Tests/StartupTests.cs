@@ -136,4 +136,25 @@ public sealed class StartupTests : IDisposable
         b.Step();
         Assert.Null(GameManager.Instance);
     }
+
+    [Fact]
+    public void AnUnreadableSettingsFileIsSaidOnceOnScreenAndPlayGoesOnFromMemory()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, SettingsStore.FileName));
+        using var game = new GameHarness(dataDir: _dir);
+        game.Step(3);
+
+        var toasts = new List<string>();
+        foreach (Transform child in game.Find("Canvas").Transform.Children)
+        {
+            if (child.Owner.Name == "Toast(Clone)") toasts.Add(child.Find("Text")!.Owner.GetComponent<Label>()!.Text);
+        }
+        Assert.Equal(["进度无法载入，本次进度不会记下"], toasts);
+        Assert.Equal(1, game.Settings.GetInt("CurrentLevelNum"));
+        // Back at the menu: the notice is not repeated.
+        game.World.LoadScene(GameScenes.Start);
+        game.Step(3);
+        Assert.DoesNotContain(game.Find("Canvas").Transform.Children, c => c.Owner.Name == "Toast(Clone)");
+        Assert.True(Directory.Exists(Path.Combine(_dir, SettingsStore.FileName)));
+    }
 }
