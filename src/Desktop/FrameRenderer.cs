@@ -39,6 +39,9 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
     /// <summary>Pixels of the render target per reference pixel (for clipping rectangles).</summary>
     public float ViewScale { get; set; } = 1f;
 
+    /// <summary>Where the reference screen lies on the render target, in its pixels from the top left: every clip stays inside it.</summary>
+    public (int X, int Y, int W, int H) View { get; set; }
+
     /// <summary>World pieces drawn in the last frame (benchmarks read it).</summary>
     public int LastWorldItems { get; private set; }
 
@@ -480,18 +483,15 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
 
     private void PushClip((float X, float Y, float W, float H) rect)
     {
-        int x = (int)MathF.Floor(rect.X * ViewScale), y = (int)MathF.Floor(rect.Y * ViewScale);
+        int x = View.X + (int)MathF.Floor(rect.X * ViewScale), y = View.Y + (int)MathF.Floor(rect.Y * ViewScale);
         int w = (int)MathF.Ceiling(rect.W * ViewScale), h = (int)MathF.Ceiling(rect.H * ViewScale);
-        if (_clips.Count > 0)
-        {
-            // A list inside a list shows only where both do.
-            (int px, int py, int pw, int ph) = _clips[^1];
-            int x2 = Math.Min(x + w, px + pw), y2 = Math.Min(y + h, py + ph);
-            x = Math.Max(x, px);
-            y = Math.Max(y, py);
-            w = Math.Max(0, x2 - x);
-            h = Math.Max(0, y2 - y);
-        }
+        // A list inside a list shows only where both do, and nothing leaves the view.
+        (int px, int py, int pw, int ph) = _clips.Count > 0 ? _clips[^1] : View;
+        int x2 = Math.Min(x + w, px + pw), y2 = Math.Min(y + h, py + ph);
+        x = Math.Max(x, px);
+        y = Math.Max(y, py);
+        w = Math.Max(0, x2 - x);
+        h = Math.Max(0, y2 - y);
         _clips.Add((x, y, w, h));
         Raylib.BeginScissorMode(x, y, w, h);
     }
@@ -499,12 +499,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
     private void PopClip()
     {
         _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count == 0)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
-        (int x, int y, int w, int h) = _clips[^1];
+        (int x, int y, int w, int h) = _clips.Count > 0 ? _clips[^1] : View;
         Raylib.BeginScissorMode(x, y, w, h);
     }
 

@@ -57,9 +57,9 @@ public sealed class FrameCounters
 }
 
 /// <summary>
-/// The desktop window: opens it, runs the game loop once per displayed frame, draws each frame
-/// for the reference screen into an off-screen target the size of the letterboxed view, and
-/// shows that target between bars. Pauses the game while the window is in the background.
+/// The desktop window: opens it, runs the game loop once per displayed frame and draws each
+/// frame for the reference screen straight into the letterboxed view of the window, between
+/// bars. Pauses the game while the window is in the background.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -278,37 +278,18 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             return;
         }
-        EnsureTarget(tw, th);
-        float scale = tw / Pointer.ReferenceWidth;
-        _text.ViewScale = scale;
-        _renderer.ViewScale = scale;
+        int bx = (int)MathF.Round(box.X), by = (int)MathF.Round(box.Y);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        Raylib.BeginTextureMode(_target);
-        Camera? camera = _loop.World.MainCamera;
-        Raylib.ClearBackground(camera is { IsDestroyed: false } ? ColorConvert.ToRaylib(camera.Background) : RlColor.Black);
-        Rlgl.PushMatrix();
-        Rlgl.Scalef(scale, th / Pointer.ReferenceHeight, 1f);
-        _renderer.BeginFrame();
-        _renderer.Draw(_loop.World);
+        Raylib.BeginDrawing();
+        // Straight to the back buffer: an off-screen frame and its copy cost a software renderer
+        // a full-screen pass each frame. The bars are cleared only when there are any.
+        if (tw != sw || th != sh) Raylib.ClearBackground(RlColor.Black);
+        DrawScene(bx, by, tw, th, sw, sh);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Rlgl.PopMatrix();
-        Raylib.EndTextureMode();
         _hasFrame = true;
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        // The frame is opaque, but every translucent piece blended into the target also lowered
-        // the target's alpha; blended over the black bars it would come out darker wherever a
-        // popup's dimmer or a panel lies. So it is copied, not blended.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom-up: draw with the source flipped.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), tw, th), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         if (_paused || _pauseAfterRelease) DrawPausedLayer(box, "click to continue");
         else if (_replayHeld) DrawPausedLayer(box, "Space to play, Right for one frame");
         Raylib.EndDrawing();
@@ -327,6 +308,40 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the world for the reference screen into the rectangle (x, y, w, h), top-left
+    /// origin, of the bound target (the back buffer or an off-screen frame) of size
+    /// <paramref name="targetW"/> × <paramref name="targetH"/>: the viewport maps the reference
+    /// screen onto the rectangle and the scissor keeps the clear and every piece inside it.
+    /// </summary>
+    private void DrawScene(int x, int y, int w, int h, int targetW, int targetH)
+    {
+        float scale = w / Pointer.ReferenceWidth;
+        _text.ViewScale = scale;
+        _renderer.ViewScale = scale;
+        _renderer.View = (x, y, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, targetH - y - h, w, h);
+        SetProjection(Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        Raylib.BeginScissorMode(x, y, w, h);
+        Camera? camera = _loop.World.MainCamera;
+        Raylib.ClearBackground(camera is { IsDestroyed: false } ? ColorConvert.ToRaylib(camera.Background) : RlColor.Black);
+        _renderer.BeginFrame();
+        _renderer.Draw(_loop.World);
+        Raylib.EndScissorMode();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        SetProjection(targetW, targetH);
+    }
+
+    private static void SetProjection(float w, float h)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
     private void DrawPausedLayer(Letterbox box, string hint)
     {
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new RlColor((byte)0, (byte)0, (byte)0, (byte)150));
@@ -343,14 +358,20 @@ public sealed class WindowHost : IDisposable
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
     }
 
-    /// <summary>Writes the last drawn frame (without bars or the paused layer) as a PNG.</summary>
+    /// <summary>
+    /// Writes the world as the last frame showed it (without bars or the paused layer) as a PNG.
+    /// The world has not moved since that frame was drawn (screenshots are taken between
+    /// frames), so it is drawn again, the same way, into an off-screen frame of the view's size.
+    /// </summary>
     private void SaveScreenshot(string file)
     {
-        if (!_hasTarget || !_hasFrame)
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Letterbox box = Letterbox.Fit(sw, sh, Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        int tw = (int)MathF.Round(box.Width), th = (int)MathF.Round(box.Height);
+        if (!_hasFrame || tw < 1 || th < 1)
         {
             _loop.World.Log.Warning($"Window: no frame drawn yet, no screenshot saved to {file}");
             return;
@@ -358,10 +379,14 @@ public sealed class WindowHost : IDisposable
         string full = Path.GetFullPath(file);
         string? dir = Path.GetDirectoryName(full);
         if (dir is not null) Directory.CreateDirectory(dir);
+        EnsureTarget(tw, th);
+        Raylib.BeginTextureMode(_target);
+        DrawScene(0, 0, tw, th, tw, th);
+        Raylib.EndTextureMode();
         Image image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
-        // Without its alpha, which translucent pieces lowered (see DrawFrame): a viewer would
-        // show the page through a popup's dimmer and make it look washed out.
+        // Without its alpha, which translucent pieces lowered: a viewer would show the page
+        // through a popup's dimmer and make it look washed out.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

@@ -227,6 +227,51 @@ internal static unsafe partial class X11
         return 0;
     }
 
+    [LibraryImport(Lib)]
+    private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [LibraryImport(Lib)]
+    private static partial int XDestroyImage(nint image);
+
+    /// <summary>What the window shows now, as RGB rows (the server's copy of the window, as a viewer sees it).</summary>
+    public static (byte R, byte G, byte B)[,] Grab(string display, nint window, int w, int h)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            const int ZPixmap = 2;
+            nint image = XGetImage(d, window, 0, 0, (uint)w, (uint)h, nuint.MaxValue, ZPixmap);
+            if (image == 0) throw new InvalidOperationException("the window's pixels could not be read");
+            try
+            {
+                // XImage: width, height, xoffset, format (ints), then the data pointer; bytes_per_line
+                // and bits_per_pixel follow five more ints.
+                byte* data = *(byte**)(image + 16);
+                int stride = *(int*)(image + 44), bits = *(int*)(image + 48);
+                if (bits != 32) throw new InvalidOperationException($"{bits} bits a pixel: a 24-bit display is needed");
+                var pixels = new (byte, byte, byte)[w, h];
+                for (int y = 0; y < h; y++)
+                {
+                    for (int x = 0; x < w; x++)
+                    {
+                        byte* px = data + y * stride + x * 4;
+                        pixels[x, y] = (px[2], px[1], px[0]);
+                    }
+                }
+                return pixels;
+            }
+            finally
+            {
+                XDestroyImage(image);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
     public static void Move(string display, nint window, int x, int y) => Send(display, window, MotionNotify, PointerMotionMask, x, y, 0);
 
     public static void Press(string display, nint window, int x, int y) => Send(display, window, ButtonPress, ButtonPressMask, x, y, 1);

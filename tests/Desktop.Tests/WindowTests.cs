@@ -51,6 +51,46 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Assert.True(png.Bright(S(60), S(55), S(420), S(18), threshold: 110) > 30 * k * k, "the small hint line is blank");
     }
 
+    [SkippableTheory]
+    [InlineData(900, 600)]
+    [InlineData(500, 1000)]
+    public void TheWindowShowsTheScreenshotsPictureBetweenBlackBars(int w, int h)
+    {
+        // The window draws straight into its letterboxed view; screenshots draw the same world
+        // into a frame of their own. What the player sees and what a screenshot keeps must agree.
+        _run.RequireDisplay();
+        _run.WindowFile(w, h);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        string shot = Path.Combine(_run.Dir, "images.png");
+        Process p = _run.Start($"--gallery --gallery-page 1 --log \"{log}\" --screenshot \"{shot}\"");
+        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
+        Thread.Sleep(500);
+        (byte R, byte G, byte B)[,] screen = X11.Grab(display.Name!, window, w, h);
+        X11.Close(display.Name!, window);
+        Assert.Equal(0, WindowRun.Finish(p));
+
+        Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
+        int bx = (int)MathF.Round(box.X), by = (int)MathF.Round(box.Y);
+        Png png = Png.Read(shot);
+        Assert.Equal(((int)MathF.Round(box.Width), (int)MathF.Round(box.Height)), (png.Width, png.Height));
+        int differing = 0;
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                (byte r, byte g, byte b, _) = png[x, y];
+                (byte sr, byte sg, byte sb) = screen[bx + x, by + y];
+                if (Math.Abs(r - sr) > 8 || Math.Abs(g - sg) > 8 || Math.Abs(b - sb) > 8) differing++;
+            }
+        }
+        Assert.True(differing < png.Width * png.Height / 500, $"{differing} of {png.Width * png.Height} pixels differ from the screenshot");
+        Assert.True(png.Colours(0, 0, png.Width, png.Height) > 40, "the frame is nearly one colour");
+        // The bars on the two spare sides stay black.
+        (int X, int Y)[] bars = bx > 0 ? [(0, h / 2), (bx - 1, 0), (w - 1, h - 1), (bx + png.Width, h / 3)] : [(w / 2, 0), (0, by - 1), (w - 1, h - 1), (w / 3, by + png.Height)];
+        foreach ((int x, int y) in bars) Assert.Equal(((byte)0, (byte)0, (byte)0), screen[x, y]);
+    }
+
     [SkippableFact]
     public void AScreenshotUnderAPopupIsOpaqueAndDarkened()
     {
