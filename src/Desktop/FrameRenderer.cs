@@ -15,7 +15,7 @@ namespace FlashCut.Desktop;
 /// texture, so a frame binds each texture about once; the canvases draw in hierarchy order,
 /// where the order is the look.
 /// </summary>
-public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
+public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDisposable
 {
     private const float RefW = Pointer.ReferenceWidth;
     private const float RefH = Pointer.ReferenceHeight;
@@ -28,6 +28,9 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
     private readonly List<(int X, int Y, int W, int H)> _clips = [];
     private ulong[] _keys = new ulong[1024];
     private RlBlend _blend = RlBlend.Alpha;
+    private bool _untinted;
+    private Shader? _untintedShader;
+    private bool _untintedTried;
 
     // World pieces submitted between two flushes (see GlFlush): measured on the render bench,
     // 512 took the frame from 20.5 to 14.7 ms; 256 flushes too often, 1,024 overlaps less.
@@ -52,6 +55,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
         if (camera is not null && !camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
             DrawWorld(world, camera);
+            SetUntinted(false);
             Rlgl.DrawRenderBatchActive();
             GlFlush.Now();
         }
@@ -82,7 +86,8 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
                     {
                         AtlasRegion? region = atlas.Of(sr.Sprite);
                         if (region is null) continue;
-                        item = new DrawItem(sr.SortingOrder, sr.Blend, region.TextureId, PieceKind.Sprite, component);
+                        // Additive sprites are drawn with a share of their brightness, so never untinted.
+                        item = new DrawItem(sr.SortingOrder, sr.Blend, region.TextureId, PieceKind.Sprite, component, sr.Color == EColor.White && sr.Blend == Engine.BlendMode.Alpha);
                         break;
                     }
                     case LineRenderer { Enabled: true } lr when lr.Points.Count >= 2:
@@ -117,6 +122,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
         {
             DrawItem item = _items[(int)(_keys[i] & SequenceMask)];
             SetBlend(item.Blend == Engine.BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+            SetUntinted(item.Untinted);
             switch (item.Kind)
             {
                 case PieceKind.Sprite: DrawSprite((SpriteRenderer)item.Component, camera, ppu); break;
@@ -512,7 +518,11 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
     }
 
     /// <summary>Forgets the blend state (a new frame starts from raylib's default).</summary>
-    public void BeginFrame() => _blend = RlBlend.Alpha;
+    public void BeginFrame()
+    {
+        _blend = RlBlend.Alpha;
+        _untinted = false;
+    }
 
     /// <summary>Which renderer a world piece comes from, so the draw pass knows how to draw it.</summary>
     private enum PieceKind
@@ -524,12 +534,41 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
         Split,
     }
 
-    private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, PieceKind Kind, Component Component);
+        /// <summary>
+    /// Pieces drawn in their own colours (the tint white and opaque, as most sprites are) go
+    /// through a shader that only samples the texture: it skips the per-pixel colour and its
+    /// multiply, which a software renderer pays for on every pixel.
+    /// </summary>
+    private void SetUntinted(bool untinted)
+    {
+        if (untinted == _untinted) return;
+        if (!_untintedTried)
+        {
+            _untintedTried = true;
+            const string fragment = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n";
+            Shader shader = Raylib.LoadShaderFromMemory(null, fragment);
+            // A context without this shading language hands back its default shader: draw as before.
+            if (shader.Id != Rlgl.GetShaderIdDefault()) _untintedShader = shader;
+        }
+        if (_untintedShader is not Shader untintedShader) return;
+        _untinted = untinted;
+        if (untinted) Raylib.BeginShaderMode(untintedShader);
+        else Raylib.EndShaderMode();
+    }
+
+    /// <summary>Frees the shader made for untinted pieces.</summary>
+    public void Dispose()
+    {
+        if (_untintedShader is Shader shader) Raylib.UnloadShader(shader);
+        _untintedShader = null;
+    }
+
+    private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, PieceKind Kind, Component Component, bool Untinted = false);
 
     private const ulong SequenceMask = (1UL << 28) - 1;
 
     /// <summary>
-    /// Orders the pieces by sorting order, then blend, then texture, keeping the order they were
+    /// Orders the pieces by sorting order, then blend, then shader, then texture, keeping the order they were
     /// found in among equals. Packed into one number each and sorted as plain numbers: the
     /// general sort with a comparer allocates on every call, and this runs every frame.
     /// </summary>
@@ -542,8 +581,9 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text)
             DrawItem d = _items[i];
             ulong order = (ulong)(Math.Clamp(d.Order, -(1 << 19), (1 << 19) - 1) + (1 << 19));
             ulong blend = d.Blend == Engine.BlendMode.Additive ? 1UL : 0UL;
-            ulong texture = d.Texture & 0x7FFF;
-            _keys[i] = order << 44 | blend << 43 | texture << 28 | ((ulong)i & SequenceMask);
+            ulong tinted = d.Untinted ? 0UL : 1UL;
+            ulong texture = d.Texture & 0x3FFF;
+            _keys[i] = order << 44 | blend << 43 | tinted << 42 | texture << 28 | ((ulong)i & SequenceMask);
         }
         Array.Sort(_keys, 0, n);
     }

@@ -22,8 +22,7 @@ public sealed class TextRenderer : IDisposable
 
     /// <summary>
     /// Small enough that glyphs are never drawn at less than 84 % of their rasterised size on any
-    /// window of sensible size: the atlas page's smaller mipmap levels hold no glyphs, so a glyph
-    /// shrunk by half would read blank pixels.
+    /// window of sensible size: a glyph shrunk much further would lose its strokes between samples.
     /// </summary>
     private const int SmallestRaster = 4;
     private const int LargestRaster = 256;
