@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["stress"] = StressBench.Run,
     ["render"] = RenderBench.Run,
     ["replay"] = ReplayBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out Action<string[]>? run))

@@ -39,6 +39,14 @@ public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX
     }
 }
 
+/// <summary>The atlas made ready without a graphics context: the packed page's pixels, where each image went, and the backdrops still to upload.</summary>
+public sealed record AtlasPixels(
+    Image Page,
+    SkylinePacker Packer,
+    IReadOnlyList<(AtlasSlot Slot, Rectangle Keep, int FullWidth, int FullHeight)> Placed,
+    IReadOnlyList<(string Key, Image Image)> Own,
+    double PrepareMs);
+
 /// <summary>
 /// Every image under the art folder, loaded once at start and packed onto one texture page
 /// (plus one texture per backdrop), looked up by resource path. A software renderer pays for
@@ -98,111 +106,139 @@ public sealed class Atlas : IDisposable
     }
 
     /// <summary>Loads and packs every PNG under <paramref name="assetRoot"/>/Art. Needs the window's graphics context.</summary>
-    public static unsafe Atlas Load(string assetRoot, Log log)
+    public static Atlas Load(string assetRoot, Log log) => Upload(Prepare(assetRoot, log), log);
+
+    /// <summary>
+    /// Decodes, trims and packs every PNG under <paramref name="assetRoot"/>/Art onto the page's
+    /// pixels, on every core; needs no graphics context, so it runs while the window opens.
+    /// </summary>
+    public static unsafe AtlasPixels Prepare(string assetRoot, Log log)
     {
-        var atlas = new Atlas();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         string artRoot = Path.Combine(assetRoot, "Art");
-        var images = new Dictionary<string, Image>(StringComparer.Ordinal);
-        var trims = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
-        var sizes = new List<(string, int, int)>();
-        if (Directory.Exists(artRoot))
+        string[] files = Directory.Exists(artRoot) ? Directory.GetFiles(artRoot, "*.png", SearchOption.AllDirectories) : [];
+        Array.Sort(files, StringComparer.Ordinal);
+        var decoded = new (string Key, Image Image, Rectangle Keep)[files.Length];
+        Parallel.For(0, files.Length, i =>
         {
-            string[] files = Directory.GetFiles(artRoot, "*.png", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (string file in files)
+            string key = Path.GetRelativePath(assetRoot, files[i]).Replace(Path.DirectorySeparatorChar, '/')[..^4];
+            Image image = Raylib.LoadImage(files[i]);
+            if (image.Width <= 0 || image.Data == null)
             {
-                string key = Path.GetRelativePath(assetRoot, file).Replace(Path.DirectorySeparatorChar, '/')[..^4];
-                Image image = Raylib.LoadImage(file);
-                if (image.Width <= 0 || image.Data == null)
-                {
-                    log.Warning($"Window: cannot read image {file}");
-                    continue;
-                }
-                if (image.Width > AtlasLayout.MaxTextureSide || image.Height > AtlasLayout.MaxTextureSide)
-                {
-                    // No texture may be that large; it would come out as nothing, or fail the whole page.
-                    log.Warning($"Window: image {file} is {image.Width} x {image.Height}, over the {AtlasLayout.MaxTextureSide}-pixel side of a texture; it is not drawn");
-                    Raylib.UnloadImage(image);
-                    continue;
-                }
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                images[key] = image;
-                Rectangle keep = Raylib.GetImageAlphaBorder(image, TrimAlpha);
-                // A wholly transparent image keeps one pixel, so it still has a place.
-                if (keep.Width < 1 || keep.Height < 1) keep = new Rectangle(0, 0, 1, 1);
-                trims[key] = keep;
-                sizes.Add((key, (int)keep.Width, (int)keep.Height));
+                log.Warning($"Window: cannot read image {files[i]}");
+                decoded[i] = (key, default, default);
+                return;
             }
+            if (image.Width > AtlasLayout.MaxTextureSide || image.Height > AtlasLayout.MaxTextureSide)
+            {
+                // No texture may be that large; it would come out as nothing, or fail the whole page.
+                log.Warning($"Window: image {files[i]} is {image.Width} x {image.Height}, over the {AtlasLayout.MaxTextureSide}-pixel side of a texture; it is not drawn");
+                Raylib.UnloadImage(image);
+                decoded[i] = (key, default, default);
+                return;
+            }
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Rectangle keep = Raylib.GetImageAlphaBorder(image, TrimAlpha);
+            // A wholly transparent image keeps one pixel, so it still has a place.
+            if (keep.Width < 1 || keep.Height < 1) keep = new Rectangle(0, 0, 1, 1);
+            decoded[i] = (key, image, keep);
+        });
+        var images = new Dictionary<string, (Image Image, Rectangle Keep)>(StringComparer.Ordinal);
+        var sizes = new List<(string, int, int)>();
+        foreach ((string key, Image image, Rectangle keep) in decoded)
+        {
+            if (image.Data == null) continue;
+            images[key] = (image, keep);
+            sizes.Add((key, (int)keep.Width, (int)keep.Height));
         }
         if (!images.ContainsKey(WhitePath))
         {
             // The plain shapes need a white block even with a broken art folder.
-            images[WhitePath] = Raylib.GenImageColor(4, 4, RlColor.White);
-            trims[WhitePath] = new Rectangle(0, 0, 4, 4);
+            images[WhitePath] = (Raylib.GenImageColor(4, 4, RlColor.White), new Rectangle(0, 0, 4, 4));
             sizes.Add((WhitePath, 4, 4));
         }
 
         (int pageW, int pageH, List<AtlasSlot> slots, SkylinePacker packer) = AtlasLayout.PlanWithSpace(sizes);
-        atlas._packer = packer;
         Image page = Raylib.GenImageColor(pageW, pageH, RlColor.Blank);
-        var onPage = new List<AtlasSlot>();
+        AtlasSlot[] onPage = [.. slots.Where(slot => !slot.OwnTexture)];
+        // Every image has a rectangle of its own (padding included), so they are copied at once.
+        Parallel.ForEach(onPage, slot => Blit(page, images[slot.Key].Image, images[slot.Key].Keep, slot.X, slot.Y));
+        var own = new List<(string, Image)>();
+        var placed = new List<(AtlasSlot, Rectangle, int, int)>();
         foreach (AtlasSlot slot in slots)
         {
-            Image image = images[slot.Key];
-            Rectangle keep = trims[slot.Key];
+            (Image image, Rectangle keep) = images[slot.Key];
             if (slot.OwnTexture)
             {
-                Texture2D own = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(own, TextureFilter.Bilinear);
-                atlas._textures.Add(own);
-                atlas._regions[slot.Key] = new AtlasRegion(own, new Rectangle(0, 0, image.Width, image.Height));
+                own.Add((slot.Key, image));
                 continue;
             }
-            Blit(ref page, image, keep, slot.X, slot.Y);
-            onPage.Add(slot);
-        }
-        var fullSizes = new Dictionary<string, (int W, int H)>(StringComparer.Ordinal);
-        foreach ((string key, Image image) in images)
-        {
-            fullSizes[key] = (image.Width, image.Height);
+            placed.Add((slot, keep, image.Width, image.Height));
             Raylib.UnloadImage(image);
         }
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return new AtlasPixels(page, packer, placed, own, ms);
+    }
 
-        Texture2D texture = Raylib.LoadTextureFromImage(page);
-        Raylib.UnloadImage(page);
-        // Sprites are mostly drawn at about half their size: reading a half-size level keeps the
-        // sampling near in memory (much faster in a software renderer) and free of shimmer.
-        // Glyphs written later are never shrunk by half, so they always read the full level.
-        Raylib.GenTextureMipmaps(ref texture);
+    /// <summary>Hands the packed page and the backdrops to the graphics card and frees their pixels here. Needs the window's graphics context.</summary>
+    public static Atlas Upload(AtlasPixels pixels, Log log)
+    {
+        var atlas = new Atlas { _packer = pixels.Packer };
+        foreach ((string key, Image image) in pixels.Own)
+        {
+            Texture2D own = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(own, TextureFilter.Bilinear);
+            atlas._textures.Add(own);
+            atlas._regions[key] = new AtlasRegion(own, new Rectangle(0, 0, image.Width, image.Height));
+            Raylib.UnloadImage(image);
+        }
+        Texture2D texture = Raylib.LoadTextureFromImage(pixels.Page);
+        Raylib.UnloadImage(pixels.Page);
+        // Plain bilinear, no mipmap levels: a software renderer then samples each pixel in one
+        // cheap step, where picking a level costs it more per pixel than the nearer reads save.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         atlas._textures.Add(texture);
         atlas.Page = texture;
-        atlas.PageWidth = pageW;
-        atlas.PageHeight = pageH;
-        foreach (AtlasSlot slot in onPage)
-        {
-            Rectangle keep = trims[slot.Key];
-            atlas._regions[slot.Key] = new AtlasRegion(texture, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), keep.X, keep.Y, fullSizes[slot.Key].W, fullSizes[slot.Key].H);
-        }
+        atlas.PageWidth = pixels.Page.Width;
+        atlas.PageHeight = pixels.Page.Height;
+        foreach ((AtlasSlot slot, Rectangle keep, int fullW, int fullH) in pixels.Placed)
+            atlas._regions[slot.Key] = new AtlasRegion(texture, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), keep.X, keep.Y, fullW, fullH);
 
         AtlasRegion white = atlas._regions[WhitePath];
         // Sampling the centre of the block keeps bilinear filtering inside pure white.
         Rectangle s = white.Source;
         atlas.White = new AtlasRegion(white.Texture, new Rectangle(s.X + s.Width / 2f - 0.5f, s.Y + s.Height / 2f - 0.5f, 1f, 1f));
-        log.Info($"Window: atlas of {atlas._regions.Count} images on a {pageW} x {pageH} page and {atlas._textures.Count - 1} backdrop textures");
+        log.Info(System.FormattableString.Invariant(
+            $"Window: atlas of {atlas._regions.Count} images on a {atlas.PageWidth} x {atlas.PageHeight} page and {atlas._textures.Count - 1} backdrop textures, decoded and packed in {pixels.PrepareMs:F0} ms"));
         return atlas;
     }
 
-    /// <summary>Copies the kept part of the image and repeats its outermost pixels into the padding.</summary>
-    private static void Blit(ref Image page, Image image, Rectangle keep, int x, int y)
+    /// <summary>
+    /// Copies the kept part of the image and repeats its outermost pixels into the padding.
+    /// Fully transparent pixels are stored as transparent black, so filtering at an edge never
+    /// brings in the colour hidden under them.
+    /// </summary>
+    private static unsafe void Blit(Image page, Image image, Rectangle keep, int x, int y)
     {
-        float w = keep.Width, h = keep.Height, l = keep.X, t = keep.Y;
+        int w = (int)keep.Width, h = (int)keep.Height, l = (int)keep.X, t = (int)keep.Y;
         int p = AtlasLayout.Padding;
-        Raylib.ImageDraw(ref page, image, keep, new Rectangle(x, y, w, h), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(l, t, 1, h), new Rectangle(x - p, y, p, h), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(l + w - 1, t, 1, h), new Rectangle(x + w, y, p, h), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(l, t, w, 1), new Rectangle(x, y - p, w, p), RlColor.White);
-        Raylib.ImageDraw(ref page, image, new Rectangle(l, t + h - 1, w, 1), new Rectangle(x, y + h, w, p), RlColor.White);
+        uint* dst = (uint*)page.Data, src = (uint*)image.Data;
+        int pw = page.Width, iw = image.Width;
+        for (int row = -p; row < h + p; row++)
+        {
+            // Rows above and below repeat the first and last kept row; columns left and right
+            // repeat the first and last kept column (the corners stay clear).
+            int sy = t + Math.Clamp(row, 0, h - 1);
+            uint* from = src + (long)sy * iw + l;
+            uint* to = dst + (long)(y + row) * pw + x;
+            bool inside = row >= 0 && row < h;
+            for (int col = inside ? -p : 0; col < (inside ? w + p : w); col++)
+            {
+                uint c = from[Math.Clamp(col, 0, w - 1)];
+                // RGBA8 in memory: alpha is the top byte of a little-endian word.
+                to[col] = (c & 0xFF000000u) == 0 ? 0u : c;
+            }
+        }
     }
 
     public void Dispose()

@@ -96,16 +96,20 @@ public sealed class WindowHost : IDisposable
 
     private WindowHost(IGameLoop loop, WindowOptions options)
     {
+        double enteredAt = SinceStart();
         _loop = loop;
         _options = options;
         Log log = loop.World.Log;
         NativeLog.Attach(log);
+        // The art is decoded and packed on the other cores while the window opens.
+        Task<AtlasPixels> art = Task.Run(() => Atlas.Prepare(options.AssetRoot, log));
         _state = WindowState.Load(options.DataDir, log.Warning);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_state.Width, _state.Height, options.ReplayNextFrameTime is null ? Title : ReplayTitle);
         // Past a failed start the window library would crash on the first call that needs the window.
         if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened (no usable display); {DisplayCheck.Advice}");
+        double windowAt = SinceStart();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (_state.X is int x && _state.Y is int y) Raylib.SetWindowPosition(x, y);
         // Esc belongs to the game (it closes popups on other platforms); only closing the window quits.
@@ -117,10 +121,16 @@ public sealed class WindowHost : IDisposable
         _windowed = (_state.Width, _state.Height, _state.X ?? 0, _state.Y ?? 0);
         if (_state.Fullscreen) ToggleFullscreen();
 
-        _atlas = Atlas.Load(options.AssetRoot, log);
+        AtlasPixels pixels = art.GetAwaiter().GetResult();
+        double artAt = SinceStart();
+        _atlas = Atlas.Upload(pixels, log);
+        double uploadedAt = SinceStart();
         _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log, _atlas);
         _renderer = new FrameRenderer(_atlas, _text);
+        double fontAt = SinceStart();
         _audio = RaylibAudio.Open(log);
+        log.Info(FormattableString.Invariant(
+            $"Window: start-up: game ready at {enteredAt:F0} ms, window open at {windowAt:F0} ms, art packed at {artAt:F0} ms, on the card at {uploadedAt:F0} ms, font read at {fontAt:F0} ms, sound at {SinceStart():F0} ms"));
         loop.World.Audio = _audio;
         _mouse = new MousePointer();
         if (loop.Script is null) loop.World.Pointer.Source = _mouse;
@@ -209,6 +219,9 @@ public sealed class WindowHost : IDisposable
         _lastSize = size;
         _options.Resized?.Invoke(size.W, size.H);
     }
+
+    /// <summary>Milliseconds since the process started (the start-up figures are read against it).</summary>
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private void HandleKeys()
     {
@@ -304,7 +317,7 @@ public sealed class WindowHost : IDisposable
         if (!_shownFirstFrame)
         {
             _shownFirstFrame = true;
-            _loop.World.Log.Info($"Window: showing {sw} x {sh}, drawing at {tw} x {th}");
+            _loop.World.Log.Info(FormattableString.Invariant($"Window: showing {sw} x {sh}, drawing at {tw} x {th}; first frame shown {SinceStart():F0} ms after start"));
         }
     }
 
@@ -452,6 +465,7 @@ public sealed class WindowHost : IDisposable
         _loop.World.Audio = null;
         _audio?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _renderer.Dispose();
         _text.Dispose();
         _atlas.Dispose();
         Raylib.CloseWindow();
