@@ -48,9 +48,13 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
     /// <summary>World pieces drawn in the last frame (benchmarks read it).</summary>
     public int LastWorldItems { get; private set; }
 
-    public void Draw(World world)
+    /// <summary>
+    /// Draws the world. <paramref name="again"/> draws the frame just shown once more (for a
+    /// screenshot): nothing that moves from frame to frame, such as a closing popup's fade, moves on.
+    /// </summary>
+    public void Draw(World world, bool again = false)
     {
-        _frameNo++;
+        if (!again) _frameNo++;
         Camera? camera = world.MainCamera;
         if (camera is not null && !camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
@@ -60,7 +64,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
             GlFlush.Now();
         }
         DrawCanvases(world);
-        DrawFading(world.Clock.UnscaledDeltaTime);
+        DrawFading(again ? 0f : world.Clock.UnscaledDeltaTime);
         SetBlend(RlBlend.Alpha);
     }
 

@@ -327,7 +327,7 @@ public sealed class WindowHost : IDisposable
     /// <paramref name="targetW"/> × <paramref name="targetH"/>: the viewport maps the reference
     /// screen onto the rectangle and the scissor keeps the clear and every piece inside it.
     /// </summary>
-    private void DrawScene(int x, int y, int w, int h, int targetW, int targetH)
+    private void DrawScene(int x, int y, int w, int h, int targetW, int targetH, bool again = false)
     {
         float scale = w / Pointer.ReferenceWidth;
         _text.ViewScale = scale;
@@ -340,7 +340,7 @@ public sealed class WindowHost : IDisposable
         Camera? camera = _loop.World.MainCamera;
         Raylib.ClearBackground(camera is { IsDestroyed: false } ? ColorConvert.ToRaylib(camera.Background) : RlColor.Black);
         _renderer.BeginFrame();
-        _renderer.Draw(_loop.World);
+        _renderer.Draw(_loop.World, again);
         Raylib.EndScissorMode();
         Rlgl.Viewport(0, 0, targetW, targetH);
         SetProjection(targetW, targetH);
@@ -394,7 +394,7 @@ public sealed class WindowHost : IDisposable
         if (dir is not null) Directory.CreateDirectory(dir);
         EnsureTarget(tw, th);
         Raylib.BeginTextureMode(_target);
-        DrawScene(0, 0, tw, th, tw, th);
+        DrawScene(0, 0, tw, th, tw, th, again: true);
         Raylib.EndTextureMode();
         Image image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
