@@ -65,8 +65,16 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         Process p = _run.Start($"--gallery --gallery-page 1 --log \"{log}\" --screenshot \"{shot}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        Thread.Sleep(500);
+        // The page stands still: once two looks a moment apart agree, the window shows its settled frame.
         (byte R, byte G, byte B)[,] screen = X11.Grab(display.Name!, window, w, h);
+        for (int tries = 0; tries < 20; tries++)
+        {
+            Thread.Sleep(300);
+            (byte R, byte G, byte B)[,] again = X11.Grab(display.Name!, window, w, h);
+            bool same = screen.Cast<(byte, byte, byte)>().SequenceEqual(again.Cast<(byte, byte, byte)>());
+            screen = again;
+            if (same) break;
+        }
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
 
