@@ -28,7 +28,9 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
         const int w = 540, h = 960;
         _run.WindowFile(w, h);
         string log = In("log.txt");
-        Process p = _run.Start($"--level 2 --seed 5 --script ready.txt --record \"{In("match.rec")}\" --log \"{log}\" --dump \"{In("window.json")}\"");
+        // Game time at half the real pace (a fixed 8 ms a frame at 60 frames a second), so that on a
+        // busy machine the first chaser does not reach the hero before the mouse has drawn.
+        Process p = _run.Start($"--level 2 --seed 5 --dt 0.008 --script ready.txt --record \"{In("match.rec")}\" --log \"{log}\" --dump \"{In("window.json")}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
         Assert.NotEqual(0, window);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
@@ -98,9 +100,11 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
     public void AReplayInTheWindowSaysSoInItsTitlePausesOnSpaceAndStepsOnRight()
     {
         _run.RequireDisplay();
+        // Recorded in the window on its own measured frame times: the menu, its clock and music.
         string file = In("run.rec");
-        Assert.Equal(0, _run.Run($"--headless --endless --seed 2 --frames 3000 --record \"{file}\""));
         _run.WindowFile(400, 700);
+        Assert.Equal(0, _run.Run($"--frames 600 --record \"{file}\""));
+        Assert.Equal(0, _run.Run($"--headless --replay \"{file}\""));
         string log = In("log.txt");
         Process p = _run.Start($"--replay \"{file}\" --log \"{log}\" --dump \"{In("end.json")}\"");
         nint window = X11.WaitForWindow(display.Name!, WindowHost.ReplayTitle, WindowRun.StartLimit);
