@@ -45,7 +45,11 @@ public sealed record AtlasPixels(
     SkylinePacker Packer,
     IReadOnlyList<(AtlasSlot Slot, Rectangle Keep, int FullWidth, int FullHeight)> Placed,
     IReadOnlyList<(string Key, Image Image)> Own,
-    double PrepareMs);
+    double PrepareMs)
+{
+    /// <summary>What went wrong with single images (each is left out), said once the game's log is at hand.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 /// <summary>
 /// Every image under the art folder, loaded once at start and packed onto one texture page
@@ -106,14 +110,16 @@ public sealed class Atlas : IDisposable
     }
 
     /// <summary>Loads and packs every PNG under <paramref name="assetRoot"/>/Art. Needs the window's graphics context.</summary>
-    public static Atlas Load(string assetRoot, Log log) => Upload(Prepare(assetRoot, log), log);
+    public static Atlas Load(string assetRoot, Log log) => Upload(Prepare(assetRoot), log);
 
     /// <summary>
     /// Decodes, trims and packs every PNG under <paramref name="assetRoot"/>/Art onto the page's
-    /// pixels, on every core; needs no graphics context, so it runs while the window opens.
+    /// pixels, on every core; needs no graphics context (nor the game's log: what it has to say
+    /// is kept for <see cref="Upload"/>), so it runs while the game starts and the window opens.
     /// </summary>
-    public static unsafe AtlasPixels Prepare(string assetRoot, Log log)
+    public static unsafe AtlasPixels Prepare(string assetRoot)
     {
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         string artRoot = Path.Combine(assetRoot, "Art");
         string[] files = Directory.Exists(artRoot) ? Directory.GetFiles(artRoot, "*.png", SearchOption.AllDirectories) : [];
@@ -125,14 +131,14 @@ public sealed class Atlas : IDisposable
             Image image = Raylib.LoadImage(files[i]);
             if (image.Width <= 0 || image.Data == null)
             {
-                log.Warning($"Window: cannot read image {files[i]}");
+                warnings.Enqueue($"Window: cannot read image {files[i]}");
                 decoded[i] = (key, default, default);
                 return;
             }
             if (image.Width > AtlasLayout.MaxTextureSide || image.Height > AtlasLayout.MaxTextureSide)
             {
                 // No texture may be that large; it would come out as nothing, or fail the whole page.
-                log.Warning($"Window: image {files[i]} is {image.Width} x {image.Height}, over the {AtlasLayout.MaxTextureSide}-pixel side of a texture; it is not drawn");
+                warnings.Enqueue($"Window: image {files[i]} is {image.Width} x {image.Height}, over the {AtlasLayout.MaxTextureSide}-pixel side of a texture; it is not drawn");
                 Raylib.UnloadImage(image);
                 decoded[i] = (key, default, default);
                 return;
@@ -177,12 +183,13 @@ public sealed class Atlas : IDisposable
             Raylib.UnloadImage(image);
         }
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        return new AtlasPixels(page, packer, placed, own, ms);
+        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)] };
     }
 
     /// <summary>Hands the packed page and the backdrops to the graphics card and frees their pixels here. Needs the window's graphics context.</summary>
     public static Atlas Upload(AtlasPixels pixels, Log log)
     {
+        foreach (string warning in pixels.Warnings) log.Warning(warning);
         var atlas = new Atlas { _packer = pixels.Packer };
         foreach ((string key, Image image) in pixels.Own)
         {

@@ -10,6 +10,9 @@ public static class NativeLog
 {
     private static Log? s_log;
 
+    /// <summary>Keeps raylib to warnings and errors before the game's log is there to take them (art decoded early).</summary>
+    public static void Quiet() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static unsafe void Attach(Log log)
     {
         s_log = log;

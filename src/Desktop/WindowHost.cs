@@ -20,6 +20,9 @@ public sealed class WindowOptions
 
     public string AssetRoot { get; init; } = Assets.DefaultRoot();
 
+    /// <summary>The art of <see cref="AssetRoot"/> already being decoded and packed (see <see cref="Atlas.Prepare"/>), started as early as the host could; null makes it when the window opens.</summary>
+    public Task<AtlasPixels>? Art { get; init; }
+
     /// <summary>No vsync and no frame cap: frames run as fast as they can be drawn (benchmarks).</summary>
     public bool Unthrottled { get; init; }
 
@@ -102,7 +105,7 @@ public sealed class WindowHost : IDisposable
         Log log = loop.World.Log;
         NativeLog.Attach(log);
         // The art is decoded and packed on the other cores while the window opens.
-        Task<AtlasPixels> art = Task.Run(() => Atlas.Prepare(options.AssetRoot, log));
+        Task<AtlasPixels> art = options.Art ?? Task.Run(() => Atlas.Prepare(options.AssetRoot));
         _state = WindowState.Load(options.DataDir, log.Warning);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);

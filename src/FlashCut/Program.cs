@@ -12,6 +12,7 @@ Options options;
 IGameLoop session;
 IPagedLoop? pages = null;
 GameSession? game = null;
+Task<AtlasPixels>? art = null;
 try
 {
     options = Options.Parse(args);
@@ -22,6 +23,12 @@ try
     }
     // Asked before anything is stored and before the window library is touched.
     if (!options.Headless && DisplayCheck.Problem() is string noDisplay) return Fail(noDisplay, ExitUsage);
+    // The window's art is decoded on the other cores while the game starts and the window opens.
+    if (!options.Headless)
+    {
+        NativeLog.Quiet();
+        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot()));
+    }
     if (options.Gallery)
     {
         GalleryLoop gallery = GallerySession.Start(options);
@@ -57,6 +64,7 @@ try
         WindowHost.Run(session, new WindowOptions
         {
             DataDir = options.DataDir ?? Options.DefaultDataDir(),
+            Art = art,
             ExitScreenshot = options.Screenshot,
             FixedFrameTime = options.Dt,
             TurnPage = pages is null ? null : pages.TurnPage,
