@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace FlashCut.Desktop.Tests;
 
 /// <summary>What the match's drawn feedback looks like in the real window.</summary>
@@ -36,7 +38,9 @@ public sealed class LookWindowTests(XDisplay display) : IDisposable
         Directory.CreateDirectory(scripts);
         File.Copy(Path.Combine(RepoPaths.Root, "docs", "screenshots", "scripts", "streak.txt"), Path.Combine(scripts, "streak.txt"));
         // The script's last shot comes at frame 1334; the run stops soon after it.
-        Assert.Equal(0, _run.Run($"--level 5 --seed 3 --dt 0.016666668 --frames 1340 --script \"{Path.Combine(scripts, "streak.txt")}\""));
+        // A long match in the window (1,340 frames): on a busy machine it takes well over a minute.
+        Process run = _run.Start($"--level 5 --seed 3 --dt 0.016666668 --frames 1340 --script \"{Path.Combine(scripts, "streak.txt")}\"");
+        Assert.Equal(0, WindowRun.Finish(run, TimeSpan.FromMinutes(4)));
 
         Png finish = Png.Read(Path.Combine(_run.Dir, "match-killtoast.png"));
         Assert.Equal((540, 960), (finish.Width, finish.Height));

@@ -83,9 +83,10 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
         return p;
     }
 
-    public static int Finish(Process p)
+    /// <summary>Waits for the run to end, <paramref name="limit"/> (default <see cref="RunLimit"/>) at most.</summary>
+    public static int Finish(Process p, TimeSpan? limit = null)
     {
-        if (!p.WaitForExit(RunLimit))
+        if (!p.WaitForExit(limit ?? RunLimit))
         {
             p.Kill();
             p.WaitForExit();
