@@ -29,6 +29,9 @@ public sealed class RewardVideoTests
         game.StepUntil(() => game.World.Find("FadeCanvas/SceneFade")?.GetComponent<RawImage>() is { Enabled: false }, max: 300);
     }
 
+    private static IEnumerable<string> Toasts(GameHarness game) => game.Find("Canvas").Transform.Children
+        .Where(c => c.Owner.Name == "Toast(Clone)").Select(c => c.Find("Text")!.Owner.GetComponent<Label>()!.Text);
+
     private static T Controller<T>(GameHarness game) where T : RewardVideoController =>
         game.World.FindFirst<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is missing");
 
@@ -159,6 +162,26 @@ public sealed class RewardVideoTests
     }
 
     [Fact]
+    public void APowerUpPressWhileItsVideoIsStillLoadingLeavesTheOfferToRunOut()
+    {
+        using GameHarness game = Game(videoFirst: true, new LocalAdOptions { LoadSeconds = 60 });
+        game.StartEndless();
+        UntilOffer(game, PowerUp);
+        Assert.True(Controller<Example1>(game).IsLoading);
+        game.Click(PowerUp + "/btn");
+        AdsPop offer = game.Find(PowerUp).GetComponent<AdsPop>()!;
+        Assert.False(game.Ads!.IsShowing);
+        Assert.False(offer.HeldForVideo);
+        Assert.Equal(["请先加载广告"], Toasts(game));
+        // Not held: the countdown still ends the offer, without the bonus.
+        game.StepUntil(() => game.World.Find(PowerUp) is null, max: 60 * 12);
+        game.Step();
+        Assert.NotEqual(HudManager.BonusPowerSpeed, game.World.FindFirst<HudManager>()!.powerSpeed);
+        Assert.Equal(0, Lines(game, OfferPop.NoVideoLine));
+        Assert.Equal(GameManager.StateRunning, game.Match.state);
+    }
+
+    [Fact]
     public void InLevelModeTheAimAnnouncementOpenedByTheVideosRewardWaitsForTheCardToClose()
     {
         using GameHarness game = Game(videoFirst: true);
@@ -238,12 +261,16 @@ public sealed class RewardVideoTests
         game.Click(Close);
         Assert.Equal(SettingKeys.No, game.Settings.GetInt(SettingKeys.IsUnluck));
         Assert.NotNull(game.World.Find(Menus.UnlockButton));
-        // The menu's controller asks for no video after a close.
-        Assert.False(Controller<Example>(game).HasVideo);
-        game.Step(120);
-        Assert.False(Controller<Example>(game).HasVideo);
+        // The skip earned nothing, so the button needs a video again: one is asked for, and a
+        // press before it comes says so and neither unlocks nor plays.
+        Assert.True(Controller<Example>(game).IsLoading);
+        game.Click(Menus.UnlockButton);
+        Assert.False(game.Ads!.IsShowing);
+        Assert.Equal(1, Lines(game, "请先加载广告"));
+        Assert.Equal(0, Lines(game, OfferPop.NoVideoLine));
+        Assert.Equal(SettingKeys.No, game.Settings.GetInt(SettingKeys.IsUnluck));
+        Assert.Contains("请先加载广告", Toasts(game));
 
-        Controller<Example>(game).LoadRewardAd();
         game.StepUntil(() => Controller<Example>(game).HasVideo, max: 120);
         game.Click(Menus.UnlockButton);
         Finish(game, skip: false);

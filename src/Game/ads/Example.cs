@@ -5,7 +5,8 @@ namespace FlashCut.Game;
 /// <summary>
 /// The main menu's rewarded video: watched to the end, it unlocks endless mode through
 /// <see cref="OpenDlg.AdsReward"/>. A skip earns nothing, and no video is asked for after a
-/// close: the unlock is granted once and the menu then hides its button.
+/// close: the unlock is granted once and the menu then hides its button. (With videos first, a
+/// skipped video is followed by a request, so the button keeps a video to play.)
 /// </summary>
 public sealed class Example : RewardVideoController
 {

@@ -23,6 +23,7 @@ public abstract class RewardVideoController : Behaviour
     public IRewardedVideo? rewardAd;
 
     private IAdLoader? _adLoader;
+    private int _loadsInFlight;
     private bool _duplicate;
     private VideoFirstPlay? _play;
 
@@ -60,6 +61,9 @@ public abstract class RewardVideoController : Behaviour
 
     /// <summary>Whether a video is loaded and waiting to be shown.</summary>
     public bool HasVideo => rewardAd is not null;
+
+    /// <summary>Whether a request is out and its answer has not come yet.</summary>
+    public bool IsLoading => _loadsInFlight > 0;
 
     protected override void OnCreated()
     {
@@ -100,6 +104,7 @@ public abstract class RewardVideoController : Behaviour
             Status(NoNetworkLine);
             return;
         }
+        _loadsInFlight++;
         loader.LoadRewardedVideo(slot, NewLoadListener(), CallbackOnMainThread);
     }
 
@@ -118,11 +123,22 @@ public abstract class RewardVideoController : Behaviour
 
     /// <summary>
     /// The offer buttons' way in the video-first mode: plays the loaded video for
-    /// <paramref name="offer"/> (held open while it plays), or returns false when no video is ready.
+    /// <paramref name="offer"/> (held open while it plays) and returns true. While the video is
+    /// still on its way, says so (the offer stays as it was) and returns true as well: the player
+    /// presses again once it is there. Returns false when no video is coming, and the caller
+    /// grants at once.
     /// </summary>
     public bool PlayForOffer(OfferPop? offer, Action grantNow)
     {
-        if (rewardAd is null || _play is not null || World.Ads is not { IsShowing: false }) return false;
+        if (_play is not null || World.Ads is not { IsShowing: false }) return false;
+        if (rewardAd is null)
+        {
+            if (!IsLoading) return false;
+            ShowRewardAd();
+            offer?.HoldForVideo(false);
+            ToastManager.Instance.Show(UiText.Get("AdNotReady", ShowBeforeLoadLine));
+            return true;
+        }
         _play = new VideoFirstPlay(offer, grantNow);
         offer?.HoldForVideo(true);
         // The field waits behind the card: a reward granted at the video's end must not start play unseen.
@@ -163,12 +179,14 @@ public abstract class RewardVideoController : Behaviour
 
     internal void OnLoadFailed(int code, string message)
     {
+        AnswerCame();
         Log.Error("OnRewardError: " + message + "  ");
         Status("OnRewardError: " + message);
     }
 
     internal void OnLoaded(IRewardedVideo video)
     {
+        AnswerCame();
         video.ExtraInfo.TryGetValue("expireTimestamp", out string? expires);
         video.ExtraInfo.TryGetValue("materialMetaIsFromPreload", out string? preload);
         Log.Info("OnRewardVideoAdLoad info:  expireTimestamp=" + (expires ?? "") + ",materialMetaIsFromPreload=" + (preload ?? ""));
@@ -181,6 +199,11 @@ public abstract class RewardVideoController : Behaviour
         // answer is kept and the earlier one let go rather than left behind unreleased.
         if (rewardAd is not null && rewardAd != video) rewardAd.Release();
         rewardAd = video;
+    }
+
+    private void AnswerCame()
+    {
+        if (_loadsInFlight > 0) _loadsInFlight--;
     }
 
     internal void OnCached()
@@ -280,8 +303,11 @@ public abstract class RewardVideoController : Behaviour
             play.GrantNow();
             return;
         }
-        // Skipped without a reward: the offer is the player's again, its countdown running.
+        // Skipped without a reward: the offer is the player's again, its countdown running. A
+        // controller that asks for nothing after a close asks now, so that the next press plays a
+        // video rather than granting without one.
         if (play.Offer is { IsDestroyed: false } offer) offer.HoldForVideo(false);
+        if (!ReloadsOnClose) LoadRewardAd();
     }
 
     internal enum PlaybackEvent { Shown, BarClicked, Closed, Skipped, Completed, Failed }
