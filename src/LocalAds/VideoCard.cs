@@ -163,7 +163,8 @@ internal sealed class VideoCard
             };
             _network.Post(() => listener.RewardArrived(true, 0, extra));
         }
-        End(Say("Reward earned", "已获得奖励"), offerAgain: true);
+        // A second video earns nothing in the game: its end says only that it played out.
+        End(_second ? Say("Video finished", "视频已播完") : Say("Reward earned", "已获得奖励"), offerAgain: true);
     }
 
     private void Skip()

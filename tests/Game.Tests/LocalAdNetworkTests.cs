@@ -190,8 +190,9 @@ public sealed class LocalAdNetworkTests
         net.Step();
         net.StepUntil(() => net.Find("AdVideo/End/Close") is not null);
         net.Step();
-        // No second offer of a second video.
+        // No second offer of a second video, and no word of a reward: the game grants none for it.
         Assert.Null(net.Find("AdVideo/End/Again"));
+        Assert.Equal("视频已播完", net.Find("AdVideo/End/Title")!.GetComponent<Label>()!.Text);
         net.Click("AdVideo/End/Close");
         net.Step();
         Assert.Equal(["shown", "skipped", "again shown", "again completed", "again verified True", "again arrived True u m", "again closed", "closed"], net.Heard);
