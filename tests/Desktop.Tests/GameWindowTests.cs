@@ -250,7 +250,9 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
 
         const int w = 540, h = 960;
         (Process p, nint window, string log, string end) = OpenWindow(w, h, flags);
-        TimeSpan video = TimeSpan.FromSeconds(10 + 10);
+        // A frame counts at most GameClock.MaxFrameTime: on a loaded machine drawing few frames a
+        // second the 10 s video takes longer by the clock on the wall, so give it room.
+        TimeSpan video = TimeSpan.FromSeconds(60);
         Thread.Sleep(1500);
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
 
