@@ -77,7 +77,7 @@ public sealed class DataFolder : IDisposable
     }
 
     /// <summary>The nearest existing ancestor of <paramref name="path"/> when that is a file.</summary>
-    private static string? FileAbove(string path)
+    internal static string? FileAbove(string path)
     {
         for (string? p = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)); p is not null; p = System.IO.Path.GetDirectoryName(p))
         {

@@ -153,10 +153,15 @@ public sealed class GameSession : IGameLoop
         return session;
     }
 
-    /// <summary>A file flag naming a folder would only fail at the end of the run, after the play it was to record.</summary>
+    /// <summary>
+    /// A file flag naming a folder, or a path below a file, would only fail at the end of the
+    /// run, after the play it was to record: both are refused before anything starts.
+    /// </summary>
     private static void RefuseFolder(string flag, string? path)
     {
-        if (path is not null && Directory.Exists(path)) throw new UsageException($"{flag} \"{path}\" is a folder; it needs a file name");
+        if (path is null) return;
+        if (Directory.Exists(path)) throw new UsageException($"{flag} \"{path}\" is a folder; it needs a file name");
+        if (DataFolder.FileAbove(path) is string file) throw new UsageException($"{flag} \"{path}\" lies below the file \"{file}\"");
     }
 
     /// <summary>The data folder's log (rotated; none for a replay) and the one --log names.</summary>

@@ -31,6 +31,8 @@ public sealed class BadAssetTests(XDisplay display) : IDisposable
                 File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
             },
             Window: false, 0, "BgmGame.wav cannot be played (truncated"),
+        ["a level table that is not JSON"] = new(a => File.WriteAllText(Path.Combine(a, "Jsons", "Level.json"), "[{\"id\": 1,"),
+            Window: false, 0, "\"Jsons/Level\" is not valid JSON"),
         ["a missing animation frame"] = new(a => File.Delete(Path.Combine(a, "Art", "Role", "Player_idle_01.png")),
             Window: false, 0, "Player_idle_01 missing", ["--level", "2"]),
         ["a WAV chunk size pointing backwards, in the window"] = new(a => File.WriteAllBytes(Path.Combine(a, "Music", "BgmMenu.wav"), Wav(chunkSize: -8)),

@@ -61,9 +61,11 @@ public sealed class StartupFailureTests : IDisposable
             d => Headless(d, "--dump", Path.Combine(d, "dumps")), 2, "is a folder; it needs a file name"),
         ["--dump empty"] = new(_ => { }, d => Headless(d, "--dump", ""), 2, "--dump needs a path"),
         ["--dump below a file"] = new(d => File.WriteAllText(Path.Combine(d, "file"), "x"),
-            d => Headless(d, "--dump", Path.Combine(d, "file", "state.json")), 1, "cannot write the snapshot",
-            // The run itself went through: its settings were stored before the snapshot failed.
-            d => Assert.True(File.Exists(Settings(d)))),
+            d => Headless(d, "--dump", Path.Combine(d, "file", "state.json")), 2, "lies below the file",
+            // Refused before the run, not after the play it was to record.
+            d => Assert.False(File.Exists(Settings(d)))),
+        ["--log below a file"] = new(d => File.WriteAllText(Path.Combine(d, "file"), "x"),
+            d => Headless(d, "--log", Path.Combine(d, "file", "run.log")), 2, "lies below the file"),
         ["--script is a folder"] = new(d => Directory.CreateDirectory(Path.Combine(d, "scripts")),
             d => Headless(d, "--script", Path.Combine(d, "scripts")), 2, "is a folder; it needs a file name"),
         ["--script empty"] = new(_ => { }, d => Headless(d, "--script", ""), 2, "--script needs a path"),

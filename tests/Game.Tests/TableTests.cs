@@ -63,8 +63,10 @@ public class TableTests
         game.World.Assets.OverrideText("Jsons/Bad", malformed);
         Assert.Null(AssistMethods.ReadData("Jsons/Bad"));
         Assert.Equal(malformed, game.Log.Entries[0]);
+        // One line naming the table (the console's), then the error's full text for the log files.
         Assert.Contains("Jsons/Bad", game.Log.Entries[1], StringComparison.Ordinal);
-        Assert.Contains("JsonReaderException", game.Log.Entries[1], StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', game.Log.Entries[1]);
+        Assert.Contains("JsonReaderException", game.Log.Entries[2], StringComparison.Ordinal);
     }
 
     [Theory]

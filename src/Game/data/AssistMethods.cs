@@ -25,7 +25,9 @@ public static class AssistMethods
         }
         catch (JsonException e)
         {
-            log.Error($"Table text at \"{address}\" is not valid JSON: {e}");
+            // One line for the console; the error's full text for the log files.
+            log.Error($"Table text at \"{address}\" is not valid JSON: {e.Message}");
+            log.Detail(e.ToString());
             return null;
         }
     }
