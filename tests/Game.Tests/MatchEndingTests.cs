@@ -55,6 +55,27 @@ public sealed class MatchEndingTests
         Assert.Equal(0, h.Log.Count("玩家死亡"));
     }
 
+    [Fact]
+    public void ATouchBeforeTheSurvivalMarkGivesOnlyTheDeathsEnding()
+    {
+        // The other order: the hero falls a little before the mark, which then passes while the
+        // death is played out and the revive offer waits. The mark must not add a win to it.
+        using var h = new GameHarness(beforeStart: w => w.Assets.OverrideText(LevelDataManager.Path, OneSecondSurvival));
+        GameplayFixture f = GameplayFixture.Open(h, new FieldSetup { LevelMode = true, Level = 2 });
+        h.StepUntil(() => f.Manager.state == GameManager.StateRunning && f.Popup("aimPop(Clone)") is null, max: 400);
+        f.HeroPosition = Vector3.Zero;
+        f.Place(GameplayFixture.ChaserPath, 0f, 0f);
+        h.StepUntil(() => f.Manager.IsHeroDown, max: 50);
+        Assert.False(f.Manager.IsWon);
+
+        List<string> opened = Watch(h, 20f);
+
+        Assert.Equal(["SharePop(Clone)", "LosePop(Clone)"], opened);
+        Assert.False(f.Manager.IsWon);
+        Assert.True(GameMainManager.Instance.IsFailed);
+        Assert.Equal(2, h.Settings.GetInt("CurrentLevelNum"));
+    }
+
     public static TheoryData<string> Hurts => new() { "damage", "death" };
 
     [Theory]
