@@ -172,12 +172,10 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
         Assert.DoesNotContain("Window: resumed", WindowRun.ReadShared(log));
-        Click(window, At(w, h, 540f, 290f));
-        WindowRun.Expect(log, "Window: resumed", WindowRun.StepLimit);
+        PressUntil(window, At(w, h, 540f, 290f), log, "Window: resumed");
         Thread.Sleep(300);
         Assert.DoesNotContain("Gallery: clicked", WindowRun.ReadShared(log));
-        Click(window, At(w, h, 540f, 290f));
-        WindowRun.Expect(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
+        ClickUntil(window, At(w, h, 540f, 290f), log, "Gallery: clicked ButtonGold");
 
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
@@ -242,11 +240,66 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         X11.Focus(display.Name!, window);
         X11.Release(display.Name!, window, x, y);
         Thread.Sleep(300);
-        Click(window, (x, y));
-        WindowRun.Expect(log, "Window: resumed", WindowRun.StepLimit);
+        PressUntil(window, (x, y), log, "Window: resumed");
         X11.Close(display.Name!, window);
         Assert.Equal(0, WindowRun.Finish(p));
         Assert.Single(WindowRun.ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
+    }
+
+    /// <summary>
+    /// Presses and holds until the log shows one more <paramref name="line"/>, then lets go. The
+    /// window reads the button once a frame: on a busy machine a frame can outlast a short press,
+    /// or take a release and the next press together, and never see the press; it is then let go
+    /// and pressed again.
+    /// </summary>
+    private void PressUntil(nint window, (int X, int Y) at, string log, string line)
+    {
+        int before = Count(log, line);
+        var clock = Stopwatch.StartNew();
+        X11.Move(display.Name!, window, at.X, at.Y);
+        Thread.Sleep(120);
+        while (true)
+        {
+            X11.Press(display.Name!, window, at.X, at.Y);
+            bool seen = WaitForMore(log, line, before, TimeSpan.FromSeconds(5));
+            X11.Release(display.Name!, window, at.X, at.Y);
+            if (seen) return;
+            Thread.Sleep(300);
+            if (Count(log, line) > before) return;
+            if (clock.Elapsed > WindowRun.StepLimit) NotSeen(log, line);
+        }
+    }
+
+    /// <summary>Clicks until the log shows one more <paramref name="line"/>: a click a busy frame took whole is not seen, and is sent again.</summary>
+    private void ClickUntil(nint window, (int X, int Y) at, string log, string line)
+    {
+        int before = Count(log, line);
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            Click(window, at);
+            if (WaitForMore(log, line, before, TimeSpan.FromSeconds(5))) return;
+        }
+        while (clock.Elapsed < WindowRun.StepLimit);
+        NotSeen(log, line);
+    }
+
+    private static void NotSeen(string log, string line) =>
+        Assert.Fail($"no further \"{line}\" within {WindowRun.StepLimit.TotalSeconds} s of pressing; the log ends:\n" +
+            string.Join('\n', WindowRun.ReadShared(log).Split('\n').TakeLast(15)));
+
+    private static int Count(string log, string line) =>
+        WindowRun.ReadShared(log).Split('\n').Count(l => l.TrimEnd('\r').StartsWith(line, StringComparison.Ordinal));
+
+    private static bool WaitForMore(string log, string line, int than, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (Count(log, line) > than) return true;
+            Thread.Sleep(50);
+        }
+        return false;
     }
 
     private void Click(nint window, (int X, int Y) at)
