@@ -229,8 +229,10 @@ public sealed class GameSession : IGameLoop
             _recorder?.Frame(World, realFrameTime, paused);
             _replay?.EndFrame();
         }
-        catch (Exception)
+        catch (Exception e) when (e is not ScriptStepException)
         {
+            // A failed script step stops before its frame: every frame so far was whole, so only
+            // other faults leave the recording without its end mark.
             _broken = true;
             throw;
         }

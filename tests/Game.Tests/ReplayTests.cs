@@ -146,6 +146,22 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(expected, stderr);
     }
 
+    [Fact]
+    public void ARecordingWhoseScriptFailsAStepEndsWithItsMarkAndReplaysWithoutAWarning()
+    {
+        string file = Path.Combine(_dir, "failed.rec");
+        string script = Path.Combine(_dir, "fails.txt");
+        File.WriteAllText(script, "wait 30\nuntil Canvas/NoSuchPopup 20\n");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--endless", "--seed", "3", "--script", script, "--data-dir", Path.Combine(_dir, "d"), "--record", file, "--dump", Path.Combine(_dir, "recorded.json")]);
+        Assert.True(code == 3, $"exit {code}: {stderr}");
+
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file, "--dump", Path.Combine(_dir, "replayed.json")]);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.DoesNotContain("end mark", stderr);
+        Assert.Equal(File.ReadAllText(Path.Combine(_dir, "recorded.json")), File.ReadAllText(Path.Combine(_dir, "replayed.json")));
+    }
+
     /// <summary>The scripted level-2 run of tests/scripts, recorded by the executable.</summary>
     private string RecordLevelTwo()
     {
