@@ -15,7 +15,7 @@ public static class MenuTemplates
     public const float MapListY = -10f;
     public const float MapCloseY = 455f;
 
-    /// <summary>The finished mark sits on the medal's lower rim, over its star.</summary>
+    /// <summary>The finished mark sits on the medal's lower rim, under the number.</summary>
     public const float FinishTextY = 62f;
 
     // The settings popup: the three switches in rows, the two languages side by side below them.
