@@ -20,7 +20,7 @@ internal static class Menu
     {
         o.Image("Art/Menu/MenuBg", MenuW, MenuH, "Menu backdrop: indigo sky, great moon, hero silhouetted on a ridge", MenuBg);
         o.Image("Art/Menu/Title_cn", 900, 360, "Title art, Chinese: brush-style 一闪 with a slash and seal", c => Title(c, "一闪", true));
-        o.Image("Art/Menu/Title_en", 900, 360, "Title art, English: FlashCut in gold with a slash", c => Title(c, "FlashCut", false));
+        o.Image("Art/Menu/Title_en", 900, 360, "Title art, English: FlashCut in steel with a slash", c => Title(c, "FlashCut", false));
         o.Image("Art/Common/buttom_1", 520, 180, "Endless-mode button, locked: greyed with a padlock on the left", c =>
         {
             Ui.Button(c, 520, 180, Ui.Style.Grey, false);
@@ -36,7 +36,7 @@ internal static class Menu
             Ui.Button(c, 520, 180, Ui.Style.Indigo, false);
             Ui.StarIcon(c, 80, 82, 36);
         });
-        o.Image("Art/Menu/ButtonUnlock", 520, 150, "Unlock-with-a-video button: teal with the video badge", c =>
+        o.Image("Art/Menu/ButtonUnlock", 520, 150, "Unlock-with-a-video button: the ink-and-steel button, marked by the video badge", c =>
         {
             Ui.Button(c, 520, 150, Ui.Style.Video, false);
             Ui.PlayBadge(c, 78, 68, 36);

@@ -31,14 +31,14 @@ internal static class Ui
 
     public static void Generate(Output o)
     {
-        o.Image("Art/UI/Panel", 900, 1100, "Large popup panel: dark translucent, gold rim, corner flourishes", c => Panel(c, 900, 1100, 56));
-        o.Image("Art/UI/PanelSmall", 860, 520, "Small popup panel: dark translucent, gold rim", c => Panel(c, 860, 520, 48));
+        o.Image("Art/UI/Panel", 900, 1100, "Large popup panel: dark ink, steel-cyan rim and inner rule, corner flourishes", c => Panel(c, 900, 1100, 56));
+        o.Image("Art/UI/PanelSmall", 860, 520, "Small popup panel: dark ink, steel-cyan rim", c => Panel(c, 860, 520, 48));
         o.Image("Art/UI/Title_bar", 700, 120, "Steel ribbon for popup titles (text drawn by the game)", TitleBar);
         o.Image("Art/UI/Button", 440, 150, "Button: ink face with a steel rim", c => Button(c, 440, 150, Style.Dark, false));
         o.Image("Art/UI/Button_pressed", 440, 150, "Button pressed: pushed in, darker", c => Button(c, 440, 150, Style.Dark, true));
         o.Image("Art/UI/ButtonGold", 440, 150, "Primary button: brighter steel face (file name kept)", c => Button(c, 440, 150, Style.Steel, false));
         o.Image("Art/UI/ButtonGold_pressed", 440, 150, "Primary button pressed", c => Button(c, 440, 150, Style.Steel, true));
-        o.Image("Art/UI/ButtonAd", 500, 170, "Watch-a-video offer button: green-teal, play icon on the left", c => AdButton(c, 500, 170, false));
+        o.Image("Art/UI/ButtonAd", 500, 170, "Watch-a-video offer button: the ink-and-steel button, marked by the video badge on the left", c => AdButton(c, 500, 170, false));
         o.Image("Art/UI/ButtonAd_pressed", 500, 170, "Watch-a-video offer button pressed", c => AdButton(c, 500, 170, true));
         o.Image("Art/UI/ButtonRound", 150, 150, "Round button for icons", c => RoundButton(c, false));
         o.Image("Art/UI/ButtonRound_pressed", 150, 150, "Round button pressed", c => RoundButton(c, true));
@@ -55,7 +55,7 @@ internal static class Ui
         Icon(o, "IconStar", "gold star", c => StarIcon(c, 48, 50, 40));
         Icon(o, "IconBolt", "gold lightning bolt (power)", Bolt);
 
-        o.Image("Art/UI/Toast", 760, 120, "Toast message pill: dark translucent, thin gold edge", Toast);
+        o.Image("Art/UI/Toast", 760, 120, "Toast message pill: dark ink, thin steel edge", Toast);
         o.Image("Art/UI/KillToast1", KillW, KillH, "Kill banner tier 1: plain ink banner with steel lines", KillToast1);
         o.Image("Art/UI/KillToast2", KillW, KillH, "Kill banner tier 2: crimson banner, steel lines and crossed blades", KillToast2);
         o.Image("Art/UI/KillToast3", KillW, KillH, "Kill banner tier 3: fiery brush strokes, ink splatter, bright steel edges", KillToast3);
