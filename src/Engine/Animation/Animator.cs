@@ -5,14 +5,16 @@ public enum AnimatorUpdateMode { Scaled, Unscaled }
 /// <summary>A frame animation: sprites shown one after another at a fixed rate.</summary>
 public sealed class AnimationClip(string name, Sprite[] frames, float framesPerSecond, bool loop)
 {
-    private readonly List<(int Frame, Action Callback)> _events = [];
+    // Most clips have no frame events: the list is made for the first one.
+    private List<(int Frame, Action Callback)>? _events;
 
     public string Name { get; } = name;
     public Sprite[] Frames { get; } = frames;
     public float FramesPerSecond { get; } = framesPerSecond;
     public bool Loop { get; } = loop;
     public float Length => Frames.Length / FramesPerSecond;
-    internal List<(int Frame, Action Callback)> Events => _events;
+    internal List<(int Frame, Action Callback)> Events => _events ??= [];
+    internal List<(int Frame, Action Callback)>? EventsIfAny => _events;
 }
 
 /// <summary>
@@ -22,10 +24,17 @@ public sealed class AnimationClip(string name, Sprite[] frames, float framesPerS
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _parameters = new(StringComparer.Ordinal);
-    private readonly List<Transition> _transitions = [];
-    private readonly Dictionary<string, List<Action>> _endEvents = new(StringComparer.Ordinal);
+    // A one-clip animator keeps its clip in a field; the table is made for a second state.
+    private AnimationClip? _onlyState;
+    private Dictionary<string, AnimationClip>? _states;
+    // Effects play one clip and end: parameters, transitions and end events are made on first use,
+    // so a short-lived clone carries only what it needs.
+    private Dictionary<string, bool>? _parameters;
+    private List<Transition>? _transitions;
+    // An effect has one end event: it is kept in two fields until a second one comes.
+    private string? _onlyEndState;
+    private Action? _onlyEndEvent;
+    private Dictionary<string, List<Action>>? _endEvents;
     private SpriteRenderer? _renderer;
     private Image? _image;
     private double _time;
@@ -39,33 +48,54 @@ public sealed class Animator : Behaviour
 
     public void AddState(AnimationClip clip)
     {
-        _states[clip.Name] = clip;
+        if (_states is null && (_onlyState is null || _onlyState.Name == clip.Name)) _onlyState = clip;
+        else
+        {
+            _states ??= new Dictionary<string, AnimationClip>(StringComparer.Ordinal) { [_onlyState!.Name] = _onlyState };
+            _states[clip.Name] = clip;
+        }
         StartState ??= clip.Name;
     }
 
+    private AnimationClip? State(string name) =>
+        _states is not null ? _states.GetValueOrDefault(name) : _onlyState?.Name == name ? _onlyState : null;
+
     /// <summary>Moves from <paramref name="from"/> (null: any state) to <paramref name="to"/> when the parameter takes the value.</summary>
     public void AddTransition(string? from, string to, string parameter, bool value) =>
-        _transitions.Add(new Transition(from, to, parameter, value, false));
+        (_transitions ??= []).Add(new Transition(from, to, parameter, value, false));
 
     /// <summary>Moves from <paramref name="from"/> to <paramref name="to"/> once its clip has played to the end.</summary>
-    public void AddExitTransition(string from, string to) => _transitions.Add(new Transition(from, to, null, false, true));
+    public void AddExitTransition(string from, string to) => (_transitions ??= []).Add(new Transition(from, to, null, false, true));
 
     /// <summary>Runs <paramref name="callback"/> when the clip of <paramref name="state"/> reaches <paramref name="frame"/>.</summary>
-    public void AddFrameEvent(string state, int frame, Action callback) => _states[state].Events.Add((frame, callback));
+    public void AddFrameEvent(string state, int frame, Action callback) =>
+        (State(state) ?? throw new KeyNotFoundException($"No animation state '{state}'.")).Events.Add((frame, callback));
 
     /// <summary>Runs <paramref name="callback"/> when the clip of <paramref name="state"/>, which does not loop, has played to its end.</summary>
     public void AddEndEvent(string state, Action callback)
     {
+        if (_endEvents is null && _onlyEndEvent is null)
+        {
+            _onlyEndState = state;
+            _onlyEndEvent = callback;
+            return;
+        }
+        if (_endEvents is null)
+        {
+            _endEvents = new Dictionary<string, List<Action>>(StringComparer.Ordinal) { [_onlyEndState!] = [_onlyEndEvent!] };
+            _onlyEndState = null;
+            _onlyEndEvent = null;
+        }
         if (!_endEvents.TryGetValue(state, out List<Action>? list)) _endEvents[state] = list = [];
         list.Add(callback);
     }
 
-    public void SetBool(string name, bool value) => _parameters[name] = value;
-    public bool GetBool(string name) => _parameters.TryGetValue(name, out bool v) && v;
+    public void SetBool(string name, bool value) => (_parameters ??= new Dictionary<string, bool>(StringComparer.Ordinal))[name] = value;
+    public bool GetBool(string name) => _parameters is not null && _parameters.TryGetValue(name, out bool v) && v;
 
     public void Play(string state)
     {
-        if (!_states.TryGetValue(state, out AnimationClip? clip)) return;
+        if (State(state) is not { } clip) return;
         Current = clip;
         _time = 0;
         _frame = -1;
@@ -103,10 +133,12 @@ public sealed class Animator : Behaviour
         ShowFrame(count - 1);
         if (_ended) return;
         _ended = true;
-        if (_endEvents.TryGetValue(clip.Name, out List<Action>? handlers))
+        if (_onlyEndEvent is not null && _onlyEndState == clip.Name) _onlyEndEvent();
+        else if (_endEvents is not null && _endEvents.TryGetValue(clip.Name, out List<Action>? handlers))
         {
             foreach (Action handler in handlers) handler();
         }
+        if (_transitions is null) return;
         foreach (Transition t in _transitions)
         {
             if (t.OnEnd && t.From == clip.Name)
@@ -119,6 +151,7 @@ public sealed class Animator : Behaviour
 
     private void EvaluateTransitions()
     {
+        if (_transitions is null) return;
         foreach (Transition t in _transitions)
         {
             if (t.OnEnd || t.Parameter is null) continue;
@@ -141,7 +174,8 @@ public sealed class Animator : Behaviour
         Sprite sprite = clip.Frames[frame];
         if (_renderer is not null) _renderer.Sprite = sprite;
         else if (_image is not null) _image.Sprite = sprite;
-        foreach ((int f, Action callback) in clip.Events)
+        if (clip.EventsIfAny is not { } events) return;
+        foreach ((int f, Action callback) in events)
         {
             // Frames skipped by a long frame still run their events.
             bool reached = previous < frame ? f > previous && f <= frame : f <= frame;

@@ -91,27 +91,32 @@ public static class FieldTemplates
         a.RegisterTemplate(EnemyCreateManager.Enemy2Path, w => BuildCaster(w, frames));
         a.RegisterTemplate(EnemyCreateManager.Enemy3Path, w => BuildCharger(w, frames));
         a.RegisterTemplate(EnemyCreate.EnemyPath, w => BuildPlainEnemy(w, frames));
-        a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, frames));
+        var missile = new MissileLook(frames);
+        a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, missile));
 
-        a.RegisterTemplate(TrailRendererBehaviour.MoveEffectPath,
-            w => Effect<MoveEffect>(w, "Blood", frames["Art/Effect/AfterImage"], AfterImageFps, 1f, OrderAfterImage, BlendMode.Alpha, AfterImageColor));
-        a.RegisterTemplate(PlayerManager.AttackEffect1Path,
-            w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect1", frames["Art/Effect/Slash"], SlashFps, SlashScale, OrderSlash, BlendMode.Additive));
-        a.RegisterTemplate(PlayerManager.AttackEffect2Path,
-            w => Effect<CommonEffectRealTime>(w, "PlayerAttackEffect2", frames["Art/Effect/FinishSlash"], FinishSlashFps, FinishSlashScale, OrderSlash, BlendMode.Additive));
+        // Each effect's look is made once here; its clones share the setup steps, so making one
+        // builds only the object itself.
+        var afterImage = new EffectLook("Blood", frames, "Art/Effect/AfterImage", AfterImageFps, 1f, OrderAfterImage, BlendMode.Alpha, AfterImageColor);
+        var slash = new EffectLook("PlayerAttackEffect1", frames, "Art/Effect/Slash", SlashFps, SlashScale, OrderSlash, BlendMode.Additive);
+        var finishSlash = new EffectLook("PlayerAttackEffect2", frames, "Art/Effect/FinishSlash", FinishSlashFps, FinishSlashScale, OrderSlash, BlendMode.Additive);
+        var enemyBlood = new EffectLook("PlayerDeadBloodEffect", frames, "Art/Effect/EnemyBlood", EnemyBloodFps, EnemyBloodScale, OrderFloor, BlendMode.Alpha);
+        var heroBlood = new EffectLook("HeroBlood", frames, "Art/Effect/HeroBlood", HeroBloodFps, 1f, OrderFloor, BlendMode.Alpha);
+        var dust = new EffectLook("Dust", frames, "Art/Effect/Dust", DustFps, DustScale, OrderFloor, BlendMode.Alpha);
+
+        a.RegisterTemplate(TrailRendererBehaviour.MoveEffectPath, w => Effect<MoveEffect>(w, afterImage));
+        a.RegisterTemplate(PlayerManager.AttackEffect1Path, w => Effect<CommonEffectRealTime>(w, slash));
+        a.RegisterTemplate(PlayerManager.AttackEffect2Path, w => Effect<CommonEffectRealTime>(w, finishSlash));
         a.RegisterTemplate(EnemyManager.DeadBloodPath, w =>
         {
-            SceneObject blood = Effect<CommonEffect>(w, "PlayerDeadBloodEffect", frames["Art/Effect/EnemyBlood"], EnemyBloodFps, EnemyBloodScale, OrderFloor, BlendMode.Alpha);
+            SceneObject blood = Effect<CommonEffect>(w, enemyBlood);
             // The cut body is drawn over the splash, where the enemy stood.
             blood.AddComponent<SplitSprite>(s => s.SortingOrder = OrderEnemy);
             blood.AddComponent<CutApart>();
             return blood;
         });
         // The hero bleeds while the field is frozen for his death, so his blood plays on real time.
-        a.RegisterTemplate(HeroBloodPath,
-            w => Effect<CommonEffectRealTime>(w, "HeroBlood", frames["Art/Effect/HeroBlood"], HeroBloodFps, 1f, OrderFloor, BlendMode.Alpha));
-        a.RegisterTemplate(DustPath,
-            w => Effect<CommonEffect>(w, "Dust", frames["Art/Effect/Dust"], DustFps, DustScale, OrderFloor, BlendMode.Alpha));
+        a.RegisterTemplate(HeroBloodPath, w => Effect<CommonEffectRealTime>(w, heroBlood));
+        a.RegisterTemplate(DustPath, w => Effect<CommonEffect>(w, dust));
     }
 
     private static SceneObject Fighter(World w, string name, Sprite[] walk, float fps, float scale, Vector2 box, int order)
@@ -187,46 +192,93 @@ public static class FieldTemplates
         return obj;
     }
 
-    private static SceneObject BuildMissile(World w, FrameCache frames)
+    private static SceneObject BuildMissile(World w, MissileLook look)
     {
         var obj = new SceneObject(w, "MagicMissile") { Tag = PlayerManager.MissileTag };
-        Sprite[] fly = frames["Art/Missile/Missile"];
-        Sprite[] burst = frames["Art/Missile/MissileEnd"];
-        obj.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = fly.Length > 0 ? fly[0] : null;
-            s.SortingOrder = OrderMissile;
-            // Drawn over the floor, not added to it: its ink outline must darken, and a crowd
-            // of missiles stays countable instead of melting into one glow.
-            s.Blend = BlendMode.Alpha;
-        });
-        obj.AddComponent<Animator>(an =>
-        {
-            // The bolt flickers in flight; Dead() switches to the burst, whose end removes it.
-            an.AddState(new AnimationClip("Fly", fly, MissileFlyFps, loop: true));
-            an.AddState(new AnimationClip(MagicMissile.EndState, burst, MissileEndFps, loop: false));
-            an.StartState = "Fly";
-        });
-        obj.AddComponent<BoxTrigger>(b => b.Size = MissileBox);
+        obj.AddComponent(look.Paint);
+        obj.AddComponent(look.Play);
+        obj.AddComponent(look.Box);
         obj.AddComponent<MagicMissile>();
         return obj;
     }
 
-    private static SceneObject Effect<T>(World w, string name, Sprite[] clip, float fps, float scale, int order, BlendMode blend, Color? tint = null)
+    /// <summary>The missile's setup steps, made once: a swarm of clones shares them.</summary>
+    private sealed class MissileLook
+    {
+        private readonly FrameCache _frames;
+        private Sprite[]? _fly;
+
+        public MissileLook(FrameCache frames)
+        {
+            _frames = frames;
+            Paint = s =>
+            {
+                Sprite[] fly = Fly;
+                s.Sprite = fly.Length > 0 ? fly[0] : null;
+                s.SortingOrder = OrderMissile;
+                // Drawn over the floor, not added to it: its ink outline must darken, and a crowd
+                // of missiles stays countable instead of melting into one glow.
+                s.Blend = BlendMode.Alpha;
+            };
+            Play = an =>
+            {
+                // The bolt flickers in flight; Dead() switches to the burst, whose end removes it.
+                an.AddState(new AnimationClip("Fly", Fly, MissileFlyFps, loop: true));
+                an.AddState(new AnimationClip(MagicMissile.EndState, _frames["Art/Missile/MissileEnd"], MissileEndFps, loop: false));
+                an.StartState = "Fly";
+            };
+        }
+
+        public Action<SpriteRenderer> Paint { get; }
+        public Action<Animator> Play { get; }
+        public Action<BoxTrigger> Box { get; } = b => b.Size = MissileBox;
+
+        private Sprite[] Fly => _fly ??= _frames["Art/Missile/Missile"];
+    }
+
+    private static SceneObject Effect<T>(World w, EffectLook look)
         where T : Behaviour, new()
     {
-        var obj = new SceneObject(w, name);
-        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        obj.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = clip.Length > 0 ? clip[0] : null;
-            s.SortingOrder = order;
-            s.Blend = blend;
-            s.Color = tint ?? Color.White;
-        });
-        obj.AddComponent<Animator>(an => an.AddState(new AnimationClip("Play", clip, fps, loop: false)));
+        var obj = new SceneObject(w, look.Name);
+        obj.Transform.LocalScale = look.Scale;
+        obj.AddComponent(look.Paint);
+        obj.AddComponent(look.Play);
         obj.AddComponent<T>();
         return obj;
+    }
+
+    /// <summary>A one-shot effect's name, size, clip and paint, with the steps that give them to a clone.</summary>
+    private sealed class EffectLook
+    {
+        private readonly FrameCache _frames;
+        private readonly string _clipPath;
+        private Sprite[]? _clip;
+
+        public EffectLook(string name, FrameCache frames, string clipPath, float fps, float scale, int order, BlendMode blend, Color? tint = null)
+        {
+            Name = name;
+            _frames = frames;
+            _clipPath = clipPath;
+            Scale = new Vector3(scale, scale, 1f);
+            Color color = tint ?? Color.White;
+            Paint = s =>
+            {
+                Sprite[] clip = Clip;
+                s.Sprite = clip.Length > 0 ? clip[0] : null;
+                s.SortingOrder = order;
+                s.Blend = blend;
+                s.Color = color;
+            };
+            Play = an => an.AddState(new AnimationClip("Play", Clip, fps, loop: false));
+        }
+
+        /// <summary>The frames, read on the first clone as before: a world that never shows this effect never loads them.</summary>
+        private Sprite[] Clip => _clip ??= _frames[_clipPath];
+
+        public string Name { get; }
+        public Vector3 Scale { get; }
+        public Action<SpriteRenderer> Paint { get; }
+        public Action<Animator> Play { get; }
     }
 
     /// <summary>Frame animations by resource prefix, each read from disk the first time it is asked for.</summary>
