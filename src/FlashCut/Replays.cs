@@ -72,6 +72,7 @@ internal sealed class RunRecorder : IDisposable
         };
         header.Args.AddRange(options.RunFlags);
         foreach ((string key, object value) in settings.All) header.Settings[key] = value;
+        header.SettingsUnreadable = settings.Unreadable;
         header.Files[Preferences.FileName] = System.Text.Encoding.UTF8.GetString(preferences.Serialize());
         header.Values.AddRange(new StateEncoder(new ReplayValues()).ValueNames);
         string file = options.Record!;
@@ -168,6 +169,7 @@ internal sealed class RunReplay
             if (value is int i) store.SetInt(key, i);
             else store.SetString(key, (string)value);
         }
+        if (_replayer.Header.SettingsUnreadable is string problem) store.MarkUnreadable(problem);
         var preferences = new Preferences(null, log);
         if (_replayer.Header.Files.TryGetValue(Preferences.FileName, out string? text)) preferences.Restore(text);
         return (store, preferences);

@@ -162,6 +162,23 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(_dir, "recorded.json")), File.ReadAllText(Path.Combine(_dir, "replayed.json")));
     }
 
+    [Fact]
+    public void ARunWhoseStoredSettingsCouldNotBeReadReplaysWithTheSameNoticeOnScreen()
+    {
+        string data = Path.Combine(_dir, "d");
+        Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+        string file = Path.Combine(_dir, "unreadable.rec");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--frames", "60", "--data-dir", data, "--record", file, "--dump", Path.Combine(_dir, "recorded.json")]);
+        Assert.True(code == 0, stderr);
+
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file, "--dump", Path.Combine(_dir, "replayed.json")]);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        string replayed = File.ReadAllText(Path.Combine(_dir, "replayed.json"));
+        Assert.Contains("进度无法载入", replayed);
+        Assert.Equal(File.ReadAllText(Path.Combine(_dir, "recorded.json")), replayed);
+    }
+
     /// <summary>The scripted level-2 run of tests/scripts, recorded by the executable.</summary>
     private string RecordLevelTwo()
     {

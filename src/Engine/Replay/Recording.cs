@@ -27,6 +27,9 @@ public sealed class RecordingHeader
     /// <summary>Every stored setting when the run started.</summary>
     public SortedDictionary<string, object> Settings { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Why the stored settings' file could not be read when the run started (the run played from memory), or null.</summary>
+    public string? SettingsUnreadable { get; set; }
+
     /// <summary>Other files of the data folder that shape the run (desktop preferences), by name, as their JSON text.</summary>
     public SortedDictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
 
@@ -56,6 +59,7 @@ public sealed class RecordingHeader
                 else w.WriteString(key, (string)value);
             }
             w.WriteEndObject();
+            if (SettingsUnreadable is string problem) w.WriteString("settingsUnreadable", problem);
             w.WriteStartObject("files");
             foreach ((string name, string text) in Files) w.WriteString(name, text);
             w.WriteEndObject();
@@ -89,6 +93,7 @@ public sealed class RecordingHeader
             foreach (JsonElement a in root.GetProperty("args").EnumerateArray()) h.Args.Add(a.GetString() ?? "");
             foreach (JsonProperty p in root.GetProperty("settings").EnumerateObject())
                 h.Settings[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : p.Value.GetString() ?? "";
+            if (root.TryGetProperty("settingsUnreadable", out JsonElement unreadable)) h.SettingsUnreadable = unreadable.GetString();
             foreach (JsonProperty p in root.GetProperty("files").EnumerateObject()) h.Files[p.Name] = p.Value.GetString() ?? "";
             foreach (JsonElement v in root.GetProperty("values").EnumerateArray()) h.Values.Add(v.GetString() ?? "");
             return h;

@@ -45,6 +45,12 @@ public sealed class SettingsStore
     /// </summary>
     public string? Unreadable { get; private set; }
 
+    /// <summary>
+    /// A store in memory standing in for one whose file could not be read, as a replay of such a
+    /// run needs: the game then says so on screen as it did in the recorded run.
+    /// </summary>
+    public void MarkUnreadable(string problem) => Unreadable = problem;
+
     /// <summary>True when the last flush could not write the file (its values are all still in memory).</summary>
     public bool LastFlushFailed => _flushFailing;
 
