@@ -8,10 +8,11 @@ public static class GallerySession
 {
     public static GalleryLoop Start(Options options)
     {
+        GameSession.RefuseFolder("--screenshot", options.Screenshot);
         var log = new Log { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         if (options.LogFile is not null)
         {
-            if (Directory.Exists(options.LogFile)) throw new UsageException($"--log \"{options.LogFile}\" is a folder; it needs a file name");
+            GameSession.RefuseFolder("--log", options.LogFile);
             log.AddFile(options.LogFile);
         }
         // The gallery stores nothing: its settings live in memory only.

@@ -157,7 +157,7 @@ public sealed class GameSession : IGameLoop
     /// A file flag naming a folder, or a path below a file, would only fail at the end of the
     /// run, after the play it was to record: both are refused before anything starts.
     /// </summary>
-    private static void RefuseFolder(string flag, string? path)
+    internal static void RefuseFolder(string flag, string? path)
     {
         if (path is null) return;
         if (Directory.Exists(path)) throw new UsageException($"{flag} \"{path}\" is a folder; it needs a file name");

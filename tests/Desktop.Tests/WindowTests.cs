@@ -99,6 +99,20 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         foreach ((int x, int y) in bars) Assert.Equal(((byte)0, (byte)0, (byte)0), screen[x, y]);
     }
 
+    [SkippableTheory]
+    [InlineData("--log")]
+    [InlineData("--screenshot")]
+    public void TheGalleryRefusesAFileFlagBelowAFileBeforeItOpens(string flag)
+    {
+        _run.RequireDisplay();
+        string file = Path.Combine(_run.Dir, "file");
+        File.WriteAllText(file, "x");
+        Process p = _run.Start($"--gallery --frames 3 {flag} \"{Path.Combine(file, "out")}\"");
+        Assert.Equal(2, WindowRun.Finish(p));
+        p.WaitForExit();
+        Assert.Contains("lies below the file", Assert.Single(_run.Stderr), StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public void AScreenshotUnderAPopupIsOpaqueAndDarkened()
     {
