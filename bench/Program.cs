@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["engine"] = _ => EngineBench.Run(),
     ["contacts"] = ContactsBench.Run,
     ["stress"] = StressBench.Run,
+    ["match"] = StressBench.RunMatch,
     ["render"] = RenderBench.Run,
     ["replay"] = ReplayBench.Run,
     ["startup"] = StartupBench.Run,

@@ -70,6 +70,52 @@ internal static class StressBench
         Print("same match (score, best streak)", $"{sweep.Score}, {sweep.BestStreak}", $"{naive.Score}, {naive.BestStreak}");
     }
 
+    /// <summary>
+    /// A long endless match from its first frame, the difficulty climbing as it does in play: the
+    /// player draws a stroke and dashes whenever the gauge is full, and waits in between. Prints
+    /// the collections and the allocation over the whole match.
+    /// </summary>
+    public static void RunMatch(string[] args)
+    {
+        int frames = 36000;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Console.WriteLine($"match: endless mode from its start, {frames:N0} frames of {Dt:F4} s ({frames * Dt / 60f:F1} min of play); "
+            + $"a stroke and its dash whenever the gauge is full; GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, "
+            + $"{System.Runtime.GCSettings.LatencyMode}");
+        var match = new Match(Seed, topLevel: false);
+        Gauge gauge = match.World.FindFirst<HudManager>()?.powerSlider ?? throw new InvalidOperationException("no gauge");
+        var stats = new Stats();
+        int dashes = 0;
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+        while (stats.Frames < frames)
+        {
+            if (gauge.Value >= gauge.MaxValue && !match.Manager.isMove)
+            {
+                match.DrawAndDash(stats);
+                dashes++;
+            }
+            else
+            {
+                match.HeroOutOfReach();
+                stats.Add(match.Step(), Phase.Free);
+            }
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        GCMemoryInfo last = GC.GetGCMemoryInfo(GCKind.Any);
+        Console.WriteLine($"  end: difficulty {match.Spawner.Level}, {match.Census()}, {dashes} dashes, score {match.Manager.Score}");
+        Console.WriteLine($"  frames {stats.Frames:N0}, mean {stats.MeanMs:F3} ms, worst {stats.MaxMs:F3} ms");
+        Console.WriteLine($"  GC collections (gen 0/1/2) {GC.CollectionCount(0) - gcBefore[0]}/{GC.CollectionCount(1) - gcBefore[1]}/{GC.CollectionCount(2) - gcBefore[2]}, "
+            + $"pauses {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F2} ms");
+        Console.WriteLine($"  the process's collection #{last.Index} found {last.GenerationInfo[0].SizeBeforeBytes:N0} B in gen 0; {GC.GetTotalAllocatedBytes(true):N0} B allocated since start");
+        Console.WriteLine($"  bytes allocated: {bytes:N0} in all, {bytes / (double)stats.Frames:F1} a frame; "
+            + $"{stats.QuietFrames:N0} frames spawning nothing, {stats.QuietBytesPerFrame:F1} B each; {stats.Created:N0} objects created, {stats.BytesPerCreated:F0} B each");
+    }
+
     private static string PhaseName(Phase phase) => phase switch
     {
         Phase.Free => "free play",
@@ -129,7 +175,7 @@ internal static class StressBench
         private readonly List<Vector3> _path;
         private readonly Finger _finger = new();
 
-        public Match(ulong seed)
+        public Match(ulong seed, bool topLevel = true)
         {
             var log = new Log(toStderr: false);
             World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log) });
@@ -159,7 +205,7 @@ internal static class StressBench
             // Twelve difficulty steps, through the spawner's own step, bring it to the top level.
             MethodInfo levelUp = typeof(EnemyCreateManager).GetMethod("LevelUp", BindingFlags.Instance | BindingFlags.NonPublic)
                 ?? throw new MissingMethodException(nameof(EnemyCreateManager), "LevelUp");
-            for (int i = 1; i < EnemyCreateManager.MaxLevel; i++) levelUp.Invoke(Spawner, null);
+            for (int i = 1; topLevel && i < EnemyCreateManager.MaxLevel; i++) levelUp.Invoke(Spawner, null);
         }
 
         public World World { get; }

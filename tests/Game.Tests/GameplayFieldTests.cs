@@ -62,6 +62,21 @@ public sealed class GameplayFieldTests
     }
 
     [Theory]
+    [InlineData(0, "时间：0")]
+    [InlineData(9, "时间：9")]
+    [InlineData(599, "时间：599")]
+    [InlineData(600, "时间：600")]
+    [InlineData(12345, "时间：12345")]
+    [InlineData(-7, "时间：-7")]
+    public void ANumberLineIsMadeOncePerValue(int value, string text)
+    {
+        var lines = new NumberLines("时间：", HudManager.PreparedTimeLines);
+        string first = lines[value];
+        Assert.Equal(text, first);
+        if (value >= 0) Assert.Same(first, lines[value]);
+    }
+
+    [Theory]
     [InlineData(1080f, 1920f, 5f)]
     [InlineData(720f, 1600f, 5f / 0.9f)]
     public void TheCameraWidensOnlyScreensNarrowerThanFiveUnits(float width, float height, float size)

@@ -81,10 +81,13 @@ public sealed class EnemyCreateManager : Behaviour
 
     private void CreateEnemyStart3() => StartRoutine(CreateEnemy(enemy3));
 
+    // The level line is logged every few seconds for the whole match: one string per level, made once.
+    private static readonly NumberLines s_levelLines = new("当前等级：", MaxLevel + 1);
+
     private void LevelUp()
     {
         _level = _level <= MaxLevel - 1 ? _level + 1 : MaxLevel;
-        Log.Info("当前等级：" + _level.ToString(CultureInfo.InvariantCulture));
+        Log.Info(s_levelLines[_level]);
         DifficultyData? row = DifficultyDataManager.Instance.Find(_level);
         if (row is null)
         {

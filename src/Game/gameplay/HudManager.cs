@@ -1,4 +1,3 @@
-using System.Globalization;
 using FlashCut.Engine;
 
 namespace FlashCut.Game;
@@ -23,8 +22,13 @@ public sealed class HudManager : Behaviour
     public float powerSpeed;
     private GameManager? _gameManager;
 
-    // The time line is formatted only when its whole second changes.
+    // The time line changes once a second; its lines are made when the match starts, so the
+    // clock makes no garbage while it runs.
     private int _shownSeconds = -1;
+    private NumberLines? _timeLines;
+
+    /// <summary>Time lines made ahead, one per second: ten minutes of play.</summary>
+    public const int PreparedTimeLines = 600;
 
     protected override void OnStart()
     {
@@ -39,6 +43,7 @@ public sealed class HudManager : Behaviour
         }
         powerSpeed = DefaultPowerSpeed;
         _gameManager = World.FindFirst<GameManager>();
+        if (_timeText is not null) _timeLines = new NumberLines(UiText.Get("TimeLine", "时间："), PreparedTimeLines);
     }
 
     protected override void OnUpdate()
@@ -50,10 +55,9 @@ public sealed class HudManager : Behaviour
         if (seconds != _shownSeconds && _timeText is not null)
         {
             _shownSeconds = seconds;
-            // The digits go through the stack: the line is the only string made each second.
-            Span<char> digits = stackalloc char[11];
-            seconds.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
-            _timeText.Text = string.Concat(UiText.Get("TimeLine", "时间：").AsSpan(), digits[..length]);
+            string prefix = UiText.Get("TimeLine", "时间：");
+            if (_timeLines is null || !string.Equals(_timeLines.Prefix, prefix, StringComparison.Ordinal)) _timeLines = new NumberLines(prefix, 0);
+            _timeText.Text = _timeLines[seconds];
         }
     }
 
@@ -82,5 +86,40 @@ public sealed class HudManager : Behaviour
         Label? label = _aimObj?.GetComponent<Label>() ?? Transform.Find("AimText")?.Owner.GetComponent<Label>();
         string? text = UiText.AimLine(type, num);
         if (label is not null && text is not null) label.Text = text;
+    }
+}
+
+/// <summary>
+/// A text followed by a whole number, kept per value: the first <c>prepared</c> values are made at
+/// once, later ones on first use, and a value shown again is the same string.
+/// </summary>
+public sealed class NumberLines
+{
+    private string?[] _lines;
+
+    public NumberLines(string prefix, int prepared)
+    {
+        Prefix = prefix;
+        _lines = new string?[Math.Max(prepared, 16)];
+        for (int i = 0; i < prepared; i++) _lines[i] = Make(i);
+    }
+
+    public string Prefix { get; }
+
+    public string this[int value]
+    {
+        get
+        {
+            if (value < 0) return Make(value);
+            if (value >= _lines.Length) Array.Resize(ref _lines, Math.Max(value + 1, _lines.Length * 2));
+            return _lines[value] ??= Make(value);
+        }
+    }
+
+    private string Make(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+        return string.Concat(Prefix.AsSpan(), digits[..length]);
     }
 }

@@ -29,8 +29,20 @@ public static class UiText
     }
 
     /// <summary>Row <paramref name="id"/> with its "{0}" replaced by <paramref name="value"/>.</summary>
-    public static string Format(string id, string fallback, int value) =>
-        Get(id, fallback).Replace("{0}", value.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    public static string Format(string id, string fallback, int value)
+    {
+        string text = Get(id, fallback);
+        int at = text.IndexOf("{0}", StringComparison.Ordinal);
+        if (at < 0) return text;
+        if (text.IndexOf("{0}", at + 3, StringComparison.Ordinal) >= 0)
+        {
+            return text.Replace("{0}", value.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        // The digits go through the stack, so the line is the only string made.
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+        return string.Concat(text.AsSpan(0, at), digits[..length], text.AsSpan(at + 3));
+    }
 
     /// <summary>The aim line of the HUD and the aim popup; null for an aim type without a text.</summary>
     public static string? AimLine(int type, int num) => type switch
