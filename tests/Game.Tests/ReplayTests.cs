@@ -179,6 +179,18 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(_dir, "recorded.json")), replayed);
     }
 
+    [Fact]
+    public void TheAssembliesARecordingNamesByTheirBuildHoldNoPathOfTheCheckoutTheyWereBuiltIn()
+    {
+        // Else the same commit built in another folder would refuse every recording made on it.
+        string root = RepoPaths.Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        foreach (string dll in new[] { "FlashCut.Engine.dll", "FlashCut.Game.dll", "FlashCut.dll" })
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, dll));
+            Assert.True(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(root)) < 0, $"{dll} holds the path {root}");
+        }
+    }
+
     /// <summary>The scripted level-2 run of tests/scripts, recorded by the executable.</summary>
     private string RecordLevelTwo()
     {
