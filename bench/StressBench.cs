@@ -178,7 +178,8 @@ internal static class StressBench
         public Match(ulong seed, bool topLevel = true)
         {
             var log = new Log(toStderr: false);
-            World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log) });
+            // As the game's own world: the heap is collected after each scene load.
+            World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log), CollectAfterLoad = true });
             World.Pointer.Source = _finger;
             GameScenes.Register(World);
             World.LoadSceneNow(GameScenes.Start);

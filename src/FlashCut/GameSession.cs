@@ -123,7 +123,12 @@ public sealed class GameSession : IGameLoop
         if (options.ReduceMotion) preferences.ReduceMotion = true;
         if (options.AdsVideoFirst) preferences.Set(AdsObjects.VideoFirstPreference, true);
         IWallClock? wallClock = replay?.WallClock ?? recorder?.WallClock;
-        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock });
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock,
+            // A load is the one moment with nothing to play: the heap is collected there, not mid-match.
+            CollectAfterLoad = true,
+        });
         world.Ads = new LocalAdNetwork(world, new LocalAdOptions
         {
             Mode = options.Ads,

@@ -48,8 +48,11 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Contacts = new ContactSystem();
         Ui = new UiInput(this);
+        _collectAfterLoad = options.CollectAfterLoad;
         s_current.Value = this;
     }
+
+    private readonly bool _collectAfterLoad;
 
     /// <summary>
     /// The world that scene code on this flow runs in: the one last made, stepped or made current
@@ -386,6 +389,7 @@ public sealed class World
         Compact();
         SceneIndex = index;
         BuildScene(_sceneBuilders[index]);
+        if (_collectAfterLoad) GC.Collect();
     }
 
     // Kept apart from ApplyPendingScene: a lambda there would allocate its closure on every
@@ -451,6 +455,13 @@ public sealed class WorldOptions
     public Assets? Assets { get; init; }
     public string? AssetRoot { get; init; }
     public IWallClock? WallClock { get; init; }
+
+    /// <summary>
+    /// Collect the managed heap once a scene has loaded: the old scene's objects go while nothing
+    /// plays, and play starts with an empty young generation, so its first collection comes as
+    /// late as it can.
+    /// </summary>
+    public bool CollectAfterLoad { get; init; }
 }
 
 /// <summary>A component that an engine system keeps a list of (contact boxes, renderers).</summary>
