@@ -78,6 +78,50 @@ public sealed class LevelMapTests
     }
 
     [Fact]
+    public void AWinPlayedFromTheMapOpensTheNextMedalThereOnceTheWayLeadsHome()
+    {
+        using var game = new GameHarness(beforeStart: w =>
+        {
+            w.Settings.SetInt("CurrentLevelNum", 3);
+            w.Settings.SetInt("MaxLevelNum", 3);
+        });
+        Menus.UntilMenuReady(game);
+        game.Click(Menus.LevelButton);
+        game.Click(Content + "/3"); // a two-kill streak
+        game.StepUntil(() => game.World.SceneIndex == GameScenes.Match && GameManager.Instance is not null, max: 120);
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        MatchSceneTests.CutColumn(game, 2);
+        game.Step();
+        Assert.Equal(4, game.Settings.GetInt("MaxLevelNum"));
+
+        // The win leads on to level 4; a defeat there leads home.
+        GameManager won = game.Match;
+        game.Click("Canvas/Pop/WinPop(Clone)/Next");
+        game.StepUntil(() => GameManager.Instance is { } m && m != won, max: 120);
+        game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+        Assert.Equal(4, game.Settings.GetInt("CurrentLevelNum"));
+        PlayerManager hero = game.World.FindFirst<PlayerManager>()!;
+        game.StepUntil(() => hero.IsDead, max: 900);
+        game.StepUntil(() => game.World.Find("Canvas/Pop/SharePop(Clone)/endBtn") is not null, max: 900);
+        game.Click("Canvas/Pop/SharePop(Clone)/endBtn");
+        game.StepUntil(() => game.World.Find("Canvas/Pop/LosePop(Clone)") is not null, max: 120);
+        game.Step();
+        game.Click("Canvas/Pop/LosePop(Clone)/home");
+
+        Menus.UntilMenuReady(game);
+        game.Click(Menus.LevelButton);
+        Transform content = game.Find(Content).Transform;
+        Assert.Equal(20, content.ChildCount);
+        for (int n = 1; n <= 5; n++)
+        {
+            (bool open, string? number, bool finished) = Look(content.GetChild(n - 1).Owner);
+            Assert.Equal(n <= 4, open);
+            Assert.Equal(n <= 4 ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : null, number);
+            Assert.Equal(n <= 3, finished);
+        }
+    }
+
+    [Fact]
     public void AnEmptyLevelTableShowsAMapWithoutMedals()
     {
         using GameHarness game = WithMap("[]", 1);

@@ -189,7 +189,8 @@ public sealed class MatchSceneTests
         Assert.False(game.World.FindFirst<PlayerManager>()!.IsDead);
     }
 
-    private static void CutColumn(GameHarness game, int count)
+    /// <summary>Puts <paramref name="count"/> chasers in a column left of the hero and cuts them all in one dash.</summary>
+    internal static void CutColumn(GameHarness game, int count)
     {
         Transform field = game.Find("Field").Transform;
         Template chaser = game.World.Assets.LoadTemplate("Prefabs/Role/Enemy_1")!;
