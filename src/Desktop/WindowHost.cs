@@ -41,6 +41,12 @@ public sealed class WindowOptions
 
     /// <summary>Where the window reports what each frame cost (benchmarks read it); null reports nothing.</summary>
     public FrameCounters? Counters { get; init; }
+
+    /// <summary>
+    /// The line of the paused layer in the player's language, asked each time the window pauses;
+    /// null (or an empty answer) shows the window's own English words.
+    /// </summary>
+    public Func<string?>? PausedLine { get; init; }
 }
 
 /// <summary>What the last drawn frame cost, written by the window after each frame.</summary>
@@ -91,6 +97,7 @@ public sealed class WindowHost : IDisposable
     private bool _shownFirstFrame;
     private bool _paused;
     private bool _pauseAfterRelease;
+    private string? _pausedLine;
     private bool _wasFocused = true;
     private bool _replayHeld;
     private double _replayDebt;
@@ -253,6 +260,7 @@ public sealed class WindowHost : IDisposable
         }
         else if (!_paused && _wasFocused && !focused)
         {
+            _pausedLine = _options.PausedLine?.Invoke();
             if (pointer.Held)
             {
                 pointer.Cancel();
@@ -306,8 +314,12 @@ public sealed class WindowHost : IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         _hasFrame = true;
-        if (_paused || _pauseAfterRelease) DrawPausedLayer(box, "click to continue");
-        else if (_replayHeld) DrawPausedLayer(box, "Space to play, Right for one frame");
+        if (_paused || _pauseAfterRelease)
+        {
+            if (string.IsNullOrEmpty(_pausedLine)) DrawPausedLayer(box, PausedText, "click to continue");
+            else DrawPausedLayer(box, _pausedLine, null);
+        }
+        else if (_replayHeld) DrawPausedLayer(box, PausedText, "Space to play, Right for one frame");
         Raylib.EndDrawing();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.Counters is FrameCounters counters)
@@ -358,13 +370,20 @@ public sealed class WindowHost : IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private void DrawPausedLayer(Letterbox box, string hint)
+    private void DrawPausedLayer(Letterbox box, string title, string? hint)
     {
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new RlColor((byte)0, (byte)0, (byte)0, (byte)150));
         Rlgl.PushMatrix();
         Rlgl.Translatef(MathF.Round(box.X), MathF.Round(box.Y), 0f);
         Rlgl.Scalef(box.Scale, box.Scale, 1f);
-        _text.DrawText(PausedText, 120f, 0f, 760f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
+        if (hint is null)
+        {
+            // The game's own line says both what happened and what to do.
+            _text.DrawText(title, 72f, 0f, 800f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
+            Rlgl.PopMatrix();
+            return;
+        }
+        _text.DrawText(title, 120f, 0f, 760f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
         _text.DrawText(hint, 48f, 0f, 960f, Pointer.ReferenceWidth, 100f, TextAlign.Center, new RlColor((byte)220, (byte)220, (byte)230, (byte)220));
         Rlgl.PopMatrix();
     }

@@ -70,6 +70,7 @@ try
             TurnPage = pages is null ? null : pages.TurnPage,
             ReplayNextFrameTime = game?.ReplayNextFrameTime is null ? null : () => game.ReplayNextFrameTime ?? 0f,
             Resized = game is null ? null : game.NoteWindowSize,
+            PausedLine = game is null ? null : () => FlashCut.Game.UiText.Get("Paused", ""),
         });
     }
     code = 0;
