@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using FlashCut.Engine;
 using Raylib_cs;
 
@@ -37,36 +34,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             return null;
         }
         log.Info("Audio: sound device opened");
-        unsafe
-        {
-            Raylib.AttachAudioMixedProcessor(&OnMixed);
-        }
         return new RaylibAudio(log);
-    }
-
-    /// <summary>
-    /// How soon the device may ask for the next block before the sound thread takes a nap: a
-    /// real device asks once it has played most of a block, a device with no clock of its own
-    /// (the null device of a machine without a sound card) asks again at once, and the sound
-    /// thread would spin a whole core mixing sound nobody hears.
-    /// </summary>
-    internal static bool ShouldNap(double secondsSinceLastBlock, uint frames, int sampleRate = AssumedSampleRate) =>
-        secondsSinceLastBlock < frames / (double)sampleRate / 4;
-
-    /// <summary>The slowest rate a device is likely to run at; a faster one only makes the test more lenient.</summary>
-    private const int AssumedSampleRate = 48000;
-
-    private static long s_lastBlock;
-
-    // Runs on the sound thread after each block is mixed, with raylib's audio lock held: the
-    // nap is one millisecond, so a sound started meanwhile on the game thread waits no longer.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static unsafe void OnMixed(void* buffer, uint frames)
-    {
-        long now = Stopwatch.GetTimestamp();
-        bool nap = s_lastBlock != 0 && ShouldNap(Stopwatch.GetElapsedTime(s_lastBlock, now).TotalSeconds, frames);
-        if (nap) Thread.Sleep(1);
-        s_lastBlock = Stopwatch.GetTimestamp();
     }
 
     public void Play(SoundSource source)
@@ -199,12 +167,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         _clips.Clear();
         _playing.Clear();
-        unsafe
-        {
-            Raylib.DetachAudioMixedProcessor(&OnMixed);
-        }
         Raylib.CloseAudioDevice();
-        s_lastBlock = 0;
     }
 
     private sealed class Clip

@@ -267,17 +267,3 @@ public sealed class SyncedDurableWriteTests : IDisposable
         Assert.Empty(log.Entries);
     }
 }
-
-public sealed class SoundPacingTests
-{
-    [Theory]
-    // A device with no clock (the null device) asks for the next block at once: the sound thread naps.
-    [InlineData(0.00002, 480u, true)]
-    [InlineData(0.0005, 4800u, true)]
-    // Real devices ask once most of a block has played, at 48 or 44.1 kHz, or later when busy: no nap.
-    [InlineData(0.009, 480u, false)]
-    [InlineData(0.0095, 441u, false)]
-    [InlineData(0.25, 480u, false)]
-    public void TheSoundThreadNapsOnlyWhenTheDeviceDoesNotWait(double secondsSinceLastBlock, uint frames, bool nap) =>
-        Assert.Equal(nap, RaylibAudio.ShouldNap(secondsSinceLastBlock, frames));
-}
