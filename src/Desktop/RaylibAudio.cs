@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using FlashCut.Engine;
 using Raylib_cs;
 
@@ -7,6 +9,15 @@ namespace FlashCut.Desktop;
 /// The engine's sound on raylib. A looping clip plays as a music stream (decoded as it plays,
 /// fed every frame by <see cref="Update"/>); any other clip is loaded whole as a sound. One-shot
 /// clips play on a small ring of aliases of the loaded sound, so the same clip overlaps itself.
+/// <para>
+/// A device with no clock of its own (the null device of a machine without a sound card) takes
+/// each block the moment it is mixed, and the sound thread would spin a whole core mixing sound
+/// nobody hears. Nothing of ours may slow that thread down: the audio library mixes while holding
+/// the lock every call from the game thread takes, and its lock is not fair, so a nap there
+/// starves the game. Instead a second of silence is played as the device opens and watched from
+/// the game thread: a device that keeps time plays it in a second, one without a clock swallows
+/// it in a few milliseconds, and is then closed; the game goes on silent, as with no device.
+/// </para>
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
@@ -18,8 +29,14 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private readonly List<Music> _musicToFeed = [];
     private readonly Log _log;
     private bool _paused;
+    private bool _closed;
+    private ClockProbe? _probe;
 
-    private RaylibAudio(Log log) => _log = log;
+    private RaylibAudio(Log log)
+    {
+        _log = log;
+        _probe = ClockProbe.Start();
+    }
 
     /// <summary>Opens the audio device; without one the game runs silently, and says so once.</summary>
     public static RaylibAudio? Open(Log log)
@@ -99,15 +116,65 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Feeds the music streams; call once a frame.</summary>
-    public void Update()
+    /// <summary>
+    /// Feeds the music streams; call once a frame. False once the device has turned out to keep
+    /// no time and been closed: the caller then goes on without sound.
+    /// </summary>
+    public bool Update()
     {
+        if (_closed) return false;
+        if (_probe is not null && !WatchClock(_probe)) return false;
         _musicToFeed.Clear();
         foreach (Playing p in _playing.Values)
         {
             if (p.IsMusic && p.Clip.Music is Music music) _musicToFeed.Add(music);
         }
         foreach (Music music in _musicToFeed) Raylib.UpdateMusicStream(music);
+        return true;
+    }
+
+    private bool WatchClock(ClockProbe probe)
+    {
+        switch (probe.Judge())
+        {
+            case DeviceClock.NoClock:
+                _log.Warning(FormattableString.Invariant(
+                    $"Audio: the sound device keeps no time (a second of sound was gone within {probe.PlayedInMs:F0} ms); the game goes on without sound"));
+                Dispose();
+                return false;
+            case DeviceClock.KeepsTime:
+                probe.Dispose();
+                _probe = null;
+                break;
+            case DeviceClock.LookAgain:
+                if (!probe.Restart())
+                {
+                    // The game never looked soon enough to tell; keep the sound as it is.
+                    probe.Dispose();
+                    _probe = null;
+                }
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>What a look at the silent probe says about the device's clock.</summary>
+    internal enum DeviceClock { Undecided, KeepsTime, NoClock, LookAgain }
+
+    /// <summary>How long the probe has to be heard playing before the device counts as keeping time.</summary>
+    private const double ProbeSettleSeconds = 0.25;
+
+    /// <summary>
+    /// Judges the device from one look at a probe of <paramref name="probeSeconds"/> of silence,
+    /// <paramref name="elapsedSeconds"/> after it started. A device that keeps time can be at most
+    /// its buffer (tens of milliseconds) ahead, so a probe gone in less than half its length was
+    /// swallowed; still playing after the settle time, it is being played. A probe found gone
+    /// later than that may just have been looked at late (a slow frame): look again.
+    /// </summary>
+    internal static DeviceClock Judge(double probeSeconds, double elapsedSeconds, bool stillPlaying)
+    {
+        if (stillPlaying) return elapsedSeconds >= ProbeSettleSeconds ? DeviceClock.KeepsTime : DeviceClock.Undecided;
+        return elapsedSeconds < probeSeconds / 2 ? DeviceClock.NoClock : DeviceClock.LookAgain;
     }
 
     private void StopPlaying(SoundSource source)
@@ -159,6 +226,10 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        if (_closed) return;
+        _closed = true;
+        _probe?.Dispose();
+        _probe = null;
         foreach (Clip c in _clips.Values)
         {
             for (int i = 1; i < c.Voices.Count; i++) Raylib.UnloadSoundAlias(c.Voices[i]);
@@ -200,4 +271,63 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     }
 
     private sealed record Playing(Clip Clip, bool IsMusic);
+
+    /// <summary>A second of silence played on the device, and when it started.</summary>
+    private sealed class ClockProbe : IDisposable
+    {
+        private const int Rate = 48000;
+        private const double Seconds = 1.0;
+        private const int Tries = 3;
+        private readonly Sound _sound;
+        private long _startedAt;
+        private int _tries = 1;
+
+        private ClockProbe(Sound sound)
+        {
+            _sound = sound;
+            Raylib.PlaySound(_sound);
+            _startedAt = Stopwatch.GetTimestamp();
+        }
+
+        /// <summary>Milliseconds from the probe's start to its last look.</summary>
+        public double PlayedInMs { get; private set; }
+
+        public static unsafe ClockProbe? Start()
+        {
+            const int frames = (int)(Rate * Seconds);
+            void* silence = NativeMemory.AllocZeroed(frames, sizeof(short));
+            try
+            {
+                var wave = new Wave { SampleCount = frames, SampleRate = Rate, SampleSize = 16, Channels = 1, Data = silence };
+                Sound sound = Raylib.LoadSoundFromWave(wave);
+                return sound.FrameCount == 0 ? null : new ClockProbe(sound);
+            }
+            finally
+            {
+                NativeMemory.Free(silence);
+            }
+        }
+
+        public DeviceClock Judge()
+        {
+            double elapsed = Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
+            PlayedInMs = elapsed * 1000;
+            return RaylibAudio.Judge(Seconds, elapsed, Raylib.IsSoundPlaying(_sound));
+        }
+
+        /// <summary>Plays the probe again for another look; false once it has had its tries.</summary>
+        public bool Restart()
+        {
+            if (_tries++ >= Tries) return false;
+            Raylib.PlaySound(_sound);
+            _startedAt = Stopwatch.GetTimestamp();
+            return true;
+        }
+
+        public void Dispose()
+        {
+            Raylib.StopSound(_sound);
+            Raylib.UnloadSound(_sound);
+        }
+    }
 }

@@ -90,7 +90,7 @@ public sealed class WindowHost : IDisposable
     private readonly Atlas _atlas;
     private readonly TextRenderer _text;
     private readonly FrameRenderer _renderer;
-    private readonly RaylibAudio? _audio;
+    private RaylibAudio? _audio;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _hasFrame;
@@ -176,7 +176,12 @@ public sealed class WindowHost : IDisposable
                 }
                 // Once the script has played out, the player's mouse takes over.
                 if (_loop.Script is { Finished: true } && _loop.World.Pointer.Source != _mouse) _loop.World.Pointer.Source = _mouse;
-                _audio?.Update();
+                if (_audio is not null && !_audio.Update())
+                {
+                    // The device turned out to keep no time and is closed: on without sound.
+                    _loop.World.Audio = null;
+                    _audio = null;
+                }
                 DrawFrame();
                 if (!more) break;
             }

@@ -302,6 +302,46 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>
+    /// ALSA's null device takes sound as fast as it is mixed: the game closes it after its first
+    /// frames, says so once, and plays on silent, showing the same sound settings and switches as
+    /// a run without any device.
+    /// </summary>
+    [SkippableFact]
+    public void ADeviceThatKeepsNoTimeIsClosedOnceAndTheGamePlaysOnAsWithoutSound()
+    {
+        _run.RequireDisplay();
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/run/user/" + Environment.GetEnvironmentVariable("UID");
+        Skip.If(File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")),
+            "a sound server runs here, and takes the sound before ALSA's default device");
+        string home = Directory.CreateDirectory(Path.Combine(_run.Dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+        File.WriteAllText(Path.Combine(_run.Dir, "menu.txt"), """
+            wait 100
+            dump menu.json
+            """);
+        string log = Path.Combine(_run.Dir, "log.txt");
+        Assert.Equal(0, WindowRun.Finish(Start($"--script menu.txt --frames 130 --dt 0.0166667 --log \"{log}\"", home)));
+        string[] audio = [.. File.ReadAllLines(log).Where(l => l.Contains("Audio:", StringComparison.Ordinal))];
+        Skip.If(audio.Any(l => l.Contains("no audio device", StringComparison.Ordinal)), "the sound library cannot be loaded here");
+        Assert.Equal(2, audio.Length);
+        Assert.Contains("sound device opened", audio[0], StringComparison.Ordinal);
+        Assert.Contains("keeps no time", audio[1], StringComparison.Ordinal);
+        Assert.Contains("the game goes on without sound", audio[1], StringComparison.Ordinal);
+        JsonElement window = Dump(Path.Combine(_run.Dir, "menu.json"));
+        Assert.Equal(100, window.GetProperty("frame").GetInt32());
+
+        File.Move(Path.Combine(_run.Dir, "menu.json"), Path.Combine(_run.Dir, "window.json"));
+        Directory.Delete(_run.Data, recursive: true);
+        Assert.Equal(0, WindowRun.Finish(Start("--headless --script menu.txt --frames 130 --dt 0.0166667")));
+        JsonElement silent = Dump(Path.Combine(_run.Dir, "menu.json"));
+        Assert.Equal(silent.GetProperty("progress").GetRawText(), window.GetProperty("progress").GetRawText());
+        // The stored settings too, but for the energy clock's time stamp, which is the wall clock's.
+        static string[] Stored(JsonElement dump) =>
+            [.. dump.GetProperty("settings").EnumerateObject().Where(p => p.Name != "GetStrTime").Select(p => $"{p.Name}={p.Value.GetRawText()}")];
+        Assert.Equal(Stored(silent), Stored(window));
+    }
+
     [SkippableFact]
     public void WithoutASoundDeviceTheGameRunsSilentlyAndSaysSoOnce()
     {

@@ -267,3 +267,20 @@ public sealed class SyncedDurableWriteTests : IDisposable
         Assert.Empty(log.Entries);
     }
 }
+
+public sealed class SoundClockTests
+{
+    [Theory]
+    // A device with no clock swallows the second of silence at once: closed.
+    [InlineData(0.003, false, "NoClock")]
+    [InlineData(0.49, false, "NoClock")]
+    // Still playing: a device that keeps time, once it has been heard for a moment.
+    [InlineData(0.05, true, "Undecided")]
+    [InlineData(0.25, true, "KeepsTime")]
+    [InlineData(3.0, true, "KeepsTime")]
+    // Gone, but only seen late (a slow first frame): a real device may have played it out. Never closed.
+    [InlineData(0.5, false, "LookAgain")]
+    [InlineData(1.02, false, "LookAgain")]
+    public void OnlyADeviceThatPlaysASecondInLessThanHalfASecondIsClosed(double elapsed, bool stillPlaying, string verdict) =>
+        Assert.Equal(verdict, RaylibAudio.Judge(probeSeconds: 1.0, elapsed, stillPlaying).ToString());
+}
