@@ -139,7 +139,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         {
             case DeviceClock.NoClock:
                 _log.Warning(FormattableString.Invariant(
-                    $"Audio: the sound device keeps no time (a second of sound was gone within {probe.PlayedInMs:F0} ms); the game goes on without sound"));
+                    $"Audio: the audio device keeps no time (a second of sound was gone within {probe.PlayedInMs:F0} ms); the game goes on without sound"));
                 Dispose();
                 return false;
             case DeviceClock.KeepsTime:
