@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["render"] = RenderBench.Run,
     ["replay"] = ReplayBench.Run,
     ["startup"] = StartupBench.Run,
+    ["memory"] = MemoryBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out Action<string[]>? run))

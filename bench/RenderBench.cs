@@ -47,6 +47,8 @@ public static class RenderBench
 
     private static Figures RunSide(string side, Options o)
     {
+        // Ours runs with the C heap as the game's Main sets it up; the plain peer keeps the defaults.
+        if (side == "ours") NativeHeap.Tune();
         string dataDir = Directory.CreateTempSubdirectory("flashcut-render-bench-").FullName;
         try
         {

@@ -211,6 +211,55 @@ internal static class StressBench
 
         public World World { get; }
         public GameManager Manager { get; }
+
+        /// <summary>Dashes made by <see cref="PlayFrame"/>.</summary>
+        public int Dashes { get; private set; }
+
+        private Gauge? _gauge;
+        private int _strokeFrame = -1;
+        private Vector3 _tip;
+        private float _heading;
+
+        /// <summary>
+        /// One frame of the player that <see cref="RunMatch"/> plays, for a host that runs frame by
+        /// frame (the window): a stroke from the hero whenever the gauge is full, one path step a
+        /// frame until the gauge runs dry, then the dash; the hero out of reach in between.
+        /// </summary>
+        public void PlayFrame(float dt)
+        {
+            // The window hands the world its mouse; the bench's finger plays instead.
+            World.Pointer.Source = _finger;
+            _gauge ??= World.FindFirst<HudManager>()?.powerSlider ?? throw new InvalidOperationException("no gauge");
+            Camera camera = World.MainCamera ?? throw new InvalidOperationException("no camera");
+            if (_strokeFrame < 0)
+            {
+                if (_gauge.Value >= _gauge.MaxValue && !Manager.isMove)
+                {
+                    _tip = _hero.Transform.Position;
+                    _heading = _random.Range(0f, MathF.Tau);
+                    _finger.Position = camera.WorldToScreen(_tip);
+                    _finger.Down = true;
+                    _strokeFrame = 0;
+                }
+                else if (!Manager.isMove)
+                {
+                    HeroOutOfReach();
+                }
+            }
+            else if (_strokeFrame < MaxStroke && _draw.IsDraw)
+            {
+                if (_strokeFrame == 0) Dashes++;
+                _tip = NextPoint(_tip, ref _heading);
+                _finger.Position = camera.WorldToScreen(_tip);
+                _strokeFrame++;
+            }
+            else
+            {
+                _finger.Down = false;
+                _strokeFrame = -1;
+            }
+            World.Step(dt);
+        }
         public EnemyCreateManager Spawner { get; }
 
         /// <summary>Plays on until every kind has reached its cap, the hero out of reach meanwhile.</summary>

@@ -12,7 +12,8 @@ namespace FlashCut.Desktop;
 /// </summary>
 public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX = 0, float trimY = 0, float fullWidth = -1, float fullHeight = -1)
 {
-    public Texture2D Texture { get; } = texture;
+    /// <summary>The texture to draw from; a backdrop's changes when it is read again after being let go of.</summary>
+    public Texture2D Texture { get; internal set; } = texture;
 
     /// <summary>The kept (trimmed) part on the texture.</summary>
     public Rectangle Source { get; } = source;
@@ -22,6 +23,9 @@ public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX
     public float TrimY { get; } = trimY;
     public float FullWidth { get; } = fullWidth < 0 ? source.Width : fullWidth;
     public float FullHeight { get; } = fullHeight < 0 ? source.Height : fullHeight;
+
+    /// <summary>Set for an image on a texture of its own: the atlas lets it go while undrawn.</summary>
+    internal Backdrop? Backdrop { get; set; }
 
     /// <summary>
     /// Source and destination of the kept part when the whole image fills the screen rectangle
@@ -47,6 +51,9 @@ public sealed record AtlasPixels(
     IReadOnlyList<(string Key, Image Image)> Own,
     double PrepareMs)
 {
+    /// <summary>The folder the art was read from: a backdrop let go of is read from it again.</summary>
+    public string AssetRoot { get; init; } = "";
+
     /// <summary>What went wrong with single images (each is left out), said once the game's log is at hand.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
 }
@@ -67,9 +74,19 @@ public sealed class Atlas : IDisposable
     /// </summary>
     private const float TrimAlpha = 0.012f;
 
+    /// <summary>
+    /// A backdrop undrawn for this many shown frames (ten seconds at 60 per second) is let go of:
+    /// it takes as much memory as a quarter of the page and shows in one scene only, so the menu's
+    /// stays out of a match and the field's out of the menu. It is read again when next drawn.
+    /// </summary>
+    public const int BackdropIdleFrames = 600;
+
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
+    private readonly List<Backdrop> _backdrops = [];
     private SkylinePacker? _packer;
+    private Log _log = null!;
+    private int _frame;
 
     private Atlas() { }
 
@@ -85,7 +102,15 @@ public sealed class Atlas : IDisposable
 
     public IEnumerable<string> Paths => _regions.Keys;
 
-    public AtlasRegion? Find(string path) => _regions.GetValueOrDefault(path);
+    public AtlasRegion? Find(string path)
+    {
+        AtlasRegion? region = _regions.GetValueOrDefault(path);
+        if (region?.Backdrop is Backdrop backdrop) Drawn(backdrop);
+        return region;
+    }
+
+    /// <summary>Backdrops on the card now, and how many there are in all.</summary>
+    public (int Loaded, int All) Backdrops => (_backdrops.Count(b => b.Loaded), _backdrops.Count);
 
     /// <summary>
     /// Takes a free rectangle of the page for pixels added later (glyphs), so they draw without
@@ -103,7 +128,11 @@ public sealed class Atlas : IDisposable
     public AtlasRegion? Of(Sprite? sprite)
     {
         if (sprite is null) return null;
-        if (sprite.BackendHandle is AtlasRegion cached) return cached;
+        if (sprite.BackendHandle is AtlasRegion cached)
+        {
+            if (cached.Backdrop is Backdrop backdrop) Drawn(backdrop);
+            return cached;
+        }
         AtlasRegion? region = Find(sprite.Path);
         sprite.BackendHandle = region;
         return region;
@@ -183,20 +212,21 @@ public sealed class Atlas : IDisposable
             Raylib.UnloadImage(image);
         }
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)] };
+        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)], AssetRoot = assetRoot };
     }
 
     /// <summary>Hands the packed page and the backdrops to the graphics card and frees their pixels here. Needs the window's graphics context.</summary>
     public static Atlas Upload(AtlasPixels pixels, Log log)
     {
         foreach (string warning in pixels.Warnings) log.Warning(warning);
-        var atlas = new Atlas { _packer = pixels.Packer };
+        var atlas = new Atlas { _packer = pixels.Packer, _log = log };
         foreach ((string key, Image image) in pixels.Own)
         {
-            Texture2D own = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(own, TextureFilter.Bilinear);
-            atlas._textures.Add(own);
-            atlas._regions[key] = new AtlasRegion(own, new Rectangle(0, 0, image.Width, image.Height));
+            var region = new AtlasRegion(ToCard(image), new Rectangle(0, 0, image.Width, image.Height));
+            region.Backdrop = new Backdrop(key, Path.Combine(pixels.AssetRoot, key + ".png"));
+            atlas._backdrops.Add(region.Backdrop);
+            region.Backdrop.Region = region;
+            atlas._regions[key] = region;
             Raylib.UnloadImage(image);
         }
         Texture2D texture = Raylib.LoadTextureFromImage(pixels.Page);
@@ -216,7 +246,7 @@ public sealed class Atlas : IDisposable
         Rectangle s = white.Source;
         atlas.White = new AtlasRegion(white.Texture, new Rectangle(s.X + s.Width / 2f - 0.5f, s.Y + s.Height / 2f - 0.5f, 1f, 1f));
         log.Info(System.FormattableString.Invariant(
-            $"Window: atlas of {atlas._regions.Count} images on a {atlas.PageWidth} x {atlas.PageHeight} page and {atlas._textures.Count - 1} backdrop textures, decoded and packed in {pixels.PrepareMs:F0} ms"));
+            $"Window: atlas of {atlas._regions.Count} images on a {atlas.PageWidth} x {atlas.PageHeight} page and {atlas._backdrops.Count} backdrop textures, decoded and packed in {pixels.PrepareMs:F0} ms"));
         return atlas;
     }
 
@@ -248,10 +278,80 @@ public sealed class Atlas : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends a shown frame: backdrops not drawn for <see cref="BackdropIdleFrames"/> frames are let
+    /// go of. Call it between frames only, never while a frame is being drawn.
+    /// </summary>
+    public void EndFrame()
+    {
+        _frame++;
+        foreach (Backdrop b in _backdrops)
+        {
+            if (!b.Loaded || _frame - b.LastDrawn <= BackdropIdleFrames) continue;
+            Raylib.UnloadTexture(b.Region.Texture);
+            b.Region.Texture = default;
+            b.Loaded = false;
+            _log.Info($"Window: backdrop {b.Key} let go of, undrawn for {BackdropIdleFrames} frames");
+        }
+    }
+
+    /// <summary>Marks the backdrop drawn this frame, reading it again first if it was let go of.</summary>
+    private unsafe void Drawn(Backdrop b)
+    {
+        b.LastDrawn = _frame;
+        if (b.Loaded || b.Unreadable) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Image image = Raylib.LoadImage(b.File);
+        if (image.Width <= 0 || image.Data == null)
+        {
+            // Gone since the start: it draws as nothing from now on, and is not tried every frame.
+            b.Unreadable = true;
+            _log.Warning($"Window: cannot read image {b.File} again; it is not drawn");
+            return;
+        }
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (image.Width != (int)b.Region.Source.Width || image.Height != (int)b.Region.Source.Height)
+        {
+            b.Unreadable = true;
+            _log.Warning($"Window: image {b.File} is {image.Width} x {image.Height} now, no longer the size it was read at; it is not drawn");
+            Raylib.UnloadImage(image);
+            return;
+        }
+        b.Region.Texture = ToCard(image);
+        Raylib.UnloadImage(image);
+        b.Loaded = true;
+        _log.Info(System.FormattableString.Invariant(
+            $"Window: backdrop {b.Key} read again in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));
+    }
+
+    private static Texture2D ToCard(Image image)
+    {
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
     public void Dispose()
     {
         foreach (Texture2D t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
+        foreach (Backdrop b in _backdrops)
+        {
+            if (b.Loaded) Raylib.UnloadTexture(b.Region.Texture);
+            b.Loaded = false;
+        }
+        _backdrops.Clear();
         _regions.Clear();
     }
+}
+
+/// <summary>An image too large for the page, on a texture of its own that is let go of while undrawn.</summary>
+internal sealed class Backdrop(string key, string file)
+{
+    public string Key { get; } = key;
+    public string File { get; } = file;
+    public AtlasRegion Region { get; set; } = null!;
+    public int LastDrawn { get; set; }
+    public bool Loaded { get; set; } = true;
+    public bool Unreadable { get; set; }
 }

@@ -183,6 +183,7 @@ public sealed class WindowHost : IDisposable
                     _audio = null;
                 }
                 DrawFrame();
+                _atlas.EndFrame();
                 if (!more) break;
             }
         }

@@ -8,6 +8,9 @@ const int ExitScriptFailed = 3;
 const int ExitFailure = 1;
 const int ExitReplayDiffers = 4;
 
+// Before any thread that allocates from the C heap starts (the renderer's workers among them).
+NativeHeap.Tune();
+
 Options options;
 IGameLoop session;
 IPagedLoop? pages = null;

@@ -179,6 +179,55 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void ABackdropLetGoOfAtTheMenuIsReadAgainAndDrawnAsBeforeWhenTheLevelOpens()
+    {
+        _run.RequireDisplay();
+        _run.WindowFile(400, 700);
+        // The same way into level 1, once as soon as the title has faded in (it takes presses till
+        // then) and once after standing at the menu long
+        // enough for the field's backdrop and the popups' panel to be let go of.
+        foreach ((string name, int idle) in new[] { ("soon", 120), ("late", Atlas.BackdropIdleFrames + 60) })
+        {
+            File.WriteAllText(Path.Combine(_run.Dir, name + ".txt"), $"""
+                until {StartButton}
+                wait {idle}
+                click {StartButton}
+                until {FirstLevel} 30
+                click {FirstLevel}
+                wait 60
+                screenshot {name}.png
+                """);
+            Process p = Start($"--script {name}.txt --frames {idle + 200} --dt 0.0166667 --log \"{Path.Combine(_run.Dir, name + ".log")}\"");
+            Assert.Equal(0, WindowRun.Finish(p));
+        }
+
+        string soon = File.ReadAllText(Path.Combine(_run.Dir, "soon.log")), late = File.ReadAllText(Path.Combine(_run.Dir, "late.log"));
+        Assert.DoesNotContain("let go of", soon, StringComparison.Ordinal);
+        foreach (string key in new[] { "Art/Field/Background", "Art/UI/Panel" })
+        {
+            int gone = late.IndexOf($"Window: backdrop {key} let go of", StringComparison.Ordinal);
+            int back = late.IndexOf($"Window: backdrop {key} read again", StringComparison.Ordinal);
+            Assert.True(gone >= 0 && back > gone, $"{key} was not let go of and read again:\n{late}");
+        }
+        Assert.DoesNotContain("Window: backdrop Art/Menu/MenuBg let go of", late, StringComparison.Ordinal);
+
+        // Read again, the level looks as it does when nothing was let go of (the field's backdrop
+        // is dark and faint: drawn as nothing, two thirds of the pixels move by more than 4).
+        Png a = Png.Read(Path.Combine(_run.Dir, "soon.png")), b = Png.Read(Path.Combine(_run.Dir, "late.png"));
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                (byte R, byte G, byte B, byte A) p = a[x, y], q = b[x, y];
+                if (Math.Abs(p.R - q.R) > 4 || Math.Abs(p.G - q.G) > 4 || Math.Abs(p.B - q.B) > 4) differ++;
+            }
+        }
+        Assert.True(differ < a.Width * a.Height / 100, $"{differ} of {a.Width * a.Height} pixels differ between the level opened at once and after the wait");
+    }
+
     private static int Count(string text, string line) => text.Split('\n').Count(l => l.TrimEnd('\r') == line);
 
     /// <summary>Starts the game in a window of <paramref name="w"/> × <paramref name="h"/> logging to log.txt and dumping end.json at exit, and waits until it shows.</summary>
