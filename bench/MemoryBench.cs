@@ -9,7 +9,9 @@ namespace FlashCut.Bench;
 /// The window build's memory over a long endless match, played as <c>match</c> plays it (a stroke
 /// and its dash whenever the gauge is full, the hero out of reach in between) and drawn in the
 /// real window at a fixed 1/60 s a frame. Every so many seconds it prints what the process holds:
-/// resident, of which anonymous and mapped files, the C heap and the managed heap, with the load.
+/// resident, of which anonymous and mapped files (shared memory included), the C heap held and in
+/// use, the managed heap (garbage not yet collected included) and the young collections so far,
+/// with the load.
 /// Arguments: [--seconds N] (default 1800) [--every S] (default 30). Needs a display (xvfb-run).
 /// </summary>
 public static class MemoryBench
@@ -30,7 +32,7 @@ public static class MemoryBench
         Task<AtlasPixels> art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot()));
         Console.WriteLine($"memory: endless match in the window for {seconds} s, a stroke and its dash whenever the gauge is full; "
             + $"sampled every {every} s; C heap settings {(tuned ? "taken" : "not available")}");
-        Console.WriteLine($"{"s",6} {"frames",8} {"dashes",6} {"resident",9} {"anon",7} {"files",7} {"C heap",7} {"(used)",7} {"managed",8}  load");
+        Console.WriteLine($"{"s",6} {"frames",8} {"dashes",6} {"resident",9} {"anon",7} {"files",7} {"C heap",7} {"(used)",7} {"managed",8} {"GCs",5}  load");
         string dataDir = Directory.CreateTempSubdirectory("flashcut-memory-bench-").FullName;
         try
         {
@@ -82,10 +84,9 @@ public static class MemoryBench
             Highest = Math.Max(Highest, resident);
             Last = resident;
             (long Held, long InUse)? heap = NativeHeap.Usage();
-            GCMemoryInfo gc = GC.GetGCMemoryInfo();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{_clock.Elapsed.TotalSeconds,6:F0} {Frames,8} {match.Dashes,6} {resident,9:F1} {mb("RssAnon"),7:F1} {mb("RssFile") + mb("RssShmem"),7:F1} "
-                + $"{(heap?.Held ?? 0) / 1048576.0,7:F1} {(heap?.InUse ?? 0) / 1048576.0,7:F1} {gc.TotalCommittedBytes / 1048576.0,8:F1}  {RenderBench.Load()}"));
+                + $"{(heap?.Held ?? 0) / 1048576.0,7:F1} {(heap?.InUse ?? 0) / 1048576.0,7:F1} {GC.GetTotalMemory(false) / 1048576.0,8:F1} {GC.CollectionCount(0),5}  {RenderBench.Load()}"));
         }
 
         public bool Shutdown() => true;
