@@ -14,6 +14,8 @@ public interface IAudioDevice
 /// A sound source: one clip that plays (looping for music) or stops, and one-shot clips that
 /// overlap whatever is playing, at the source's volume.
 /// </summary>
+// The sound device keys what it plays by the source.
+[NotRecycled]
 public sealed class SoundSource : Component, ITrackedComponent
 {
     private float _volume = 1f;

@@ -38,7 +38,22 @@ public abstract class Component
 
     internal int Order { get; set; }
 
+    /// <summary>Routines and timers of the engine that still refer to this component; its clone's parts wait for the pool until none is left.</summary>
+    internal int EngineHolds { get; set; }
+
     internal void Bind(SceneObject owner) => _owner = owner;
+
+    /// <summary>
+    /// Makes a pooled part of a destroyed clone new again for the build that takes it, at the
+    /// moment a new instance would be made. Until then it reads as it was left: a removed part of
+    /// its destroyed object. That object then lists no parts any more, so a reference kept to it
+    /// finds nothing alive on it.
+    /// </summary>
+    internal void PrepareForReuse<T>() where T : Component
+    {
+        _owner?.ComponentList.Clear();
+        ComponentReset<T>.Reset(this);
+    }
 
     protected virtual void OnEnabledChanged() { }
 

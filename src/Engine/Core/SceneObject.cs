@@ -27,6 +27,9 @@ public sealed class SceneObject
     /// <summary>Set when destruction was asked; the object still exists until the end of the frame.</summary>
     public bool IsDestroying { get; internal set; }
 
+    /// <summary>The parts this object's template build gave it, when it is a clone's root: they go to the template's pool after its destruction.</summary>
+    internal CloneBody? Body { get; set; }
+
     /// <summary>Kept objects (and their children) survive scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }
 
@@ -52,7 +55,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var component = new T();
+        T component = World.NewComponent<T>();
         Attach(component);
         return component;
     }
@@ -60,7 +63,7 @@ public sealed class SceneObject
     /// <summary>Adds a component and lets <paramref name="configure"/> set its fields before its creation hook runs.</summary>
     public T AddComponent<T>(Action<T> configure) where T : Component, new()
     {
-        var component = new T();
+        T component = World.NewComponent<T>();
         configure(component);
         Attach(component);
         return component;

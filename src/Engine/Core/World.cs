@@ -29,6 +29,9 @@ public sealed class World
     private readonly List<Component> _pendingRemove = [];
     private readonly List<(SceneObject Obj, double Remaining)> _delayedDestroy = [];
     private readonly Dictionary<int, Action<World>> _sceneBuilders = [];
+    // Clones being built, innermost last; and destroyed clones whose parts the engine may still hold.
+    private readonly List<CloneBody> _building = [];
+    private readonly List<CloneBody> _released = [];
     private int _buildDepth;
     private int _nextObjectId;
     private int _nextOrder;
@@ -147,6 +150,15 @@ public sealed class World
         // Build's steps written out: a lambda here would be a new closure for every clone.
         _buildDepth++;
         SceneObject clone;
+        CloneBody? body = null;
+        if (RecycleClones && template.Recycles)
+        {
+            // The build runs as for any clone; it takes the parts of a destroyed clone, made new
+            // again, where it would make new ones, and records what it added for the next time.
+            body = template.TakeBody() ?? new CloneBody(template);
+            body.BeginRecording();
+            _building.Add(body);
+        }
         try
         {
             clone = template.Create(this);
@@ -156,9 +168,32 @@ public sealed class World
         finally
         {
             _buildDepth--;
+            if (body is not null)
+            {
+                _building.RemoveAt(_building.Count - 1);
+                body.EndRecording();
+            }
         }
+        if (body is { Unrecyclable: false } && body.Parts.Count > 0) clone.Body = body;
         if (_buildDepth == 0) FlushCreated();
         return clone;
+    }
+
+    /// <summary>
+    /// Whether destroyed clones' components are reused by later clones of their template. Off,
+    /// every clone is made of new instances; a run plays the same either way.
+    /// </summary>
+    public bool RecycleClones { get; set; } = true;
+
+    /// <summary>A new component for a build: a destroyed clone's, made new again, while a clone of its template is being built.</summary>
+    internal T NewComponent<T>() where T : Component, new()
+    {
+        if (_building.Count > 0 && _building[^1].Take<T>() is T reused)
+        {
+            reused.PrepareForReuse<T>();
+            return reused;
+        }
+        return new T();
     }
 
     // ---- lookup --------------------------------------------------------------------------
@@ -253,6 +288,7 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         component.Order = _nextOrder++;
+        if (_building.Count > 0) _building[^1].Record(component);
         if (component is ITrackedComponent tracked) tracked.Attach(this);
         if (component is not Behaviour behaviour) return;
         _behaviours.Add(behaviour);
@@ -372,6 +408,45 @@ public sealed class World
         _pendingDestroy.Clear();
         ApplyPendingScene();
         if (_behavioursDirty) Compact();
+        if (_released.Count > 0) PoolReleased();
+    }
+
+    /// <summary>
+    /// Sends destroyed clones' parts to their templates' pools once nothing in the engine holds
+    /// them any more: their objects left the world's lists, no routine or timer of theirs is
+    /// left, and the contact pass has dropped their boxes. A part whose object still lives (a
+    /// child taken out of the clone before it was destroyed) keeps the whole body out of the pool.
+    /// </summary>
+    private void PoolReleased()
+    {
+        int kept = 0;
+        for (int i = 0; i < _released.Count; i++)
+        {
+            CloneBody body = _released[i];
+            switch (StateOf(body))
+            {
+                case BodyState.Held:
+                    _released[kept++] = body;
+                    break;
+                case BodyState.Free:
+                    body.Template.ReturnBody(body);
+                    break;
+            }
+        }
+        _released.RemoveRange(kept, _released.Count - kept);
+    }
+
+    private enum BodyState { Free, Held, Lost }
+
+    private static BodyState StateOf(CloneBody body)
+    {
+        BodyState state = BodyState.Free;
+        foreach (Component part in body.Parts)
+        {
+            if (!part.IsRemoved || part.Owner.IsDestroyed == false) return BodyState.Lost;
+            if (part.EngineHolds > 0 || part is BoxTrigger { InLiveList: true }) state = BodyState.Held;
+        }
+        return state;
     }
 
     private void ApplyPendingScene()
@@ -421,6 +496,11 @@ public sealed class World
         }
         obj.Transform.DetachForDestroy();
         _behavioursDirty = true;
+        if (obj.Body is CloneBody body)
+        {
+            obj.Body = null;
+            _released.Add(body);
+        }
     }
 
     private void RemoveNow(Component component)

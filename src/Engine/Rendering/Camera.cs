@@ -6,6 +6,8 @@ namespace FlashCut.Engine;
 /// The orthographic camera. It shows <see cref="OrthographicSize"/> world units above and below
 /// its centre on the reference screen of 1080 × 1920 pixels; world y points up, screen y down.
 /// </summary>
+// The world keeps its main camera by identity.
+[NotRecycled]
 public sealed class Camera : Component, ITrackedComponent
 {
     /// <summary>Half the visible height in world units.</summary>

@@ -31,12 +31,31 @@ public sealed class SoundClip(string path, string? file, double seconds)
     public override string ToString() => Path;
 }
 
-/// <summary>An object template addressed by resource path; every clone is built fresh from it.</summary>
-public sealed class Template(string path, Func<World, SceneObject> create)
+/// <summary>
+/// An object template addressed by resource path. Every clone runs its build; the components of
+/// destroyed clones are reused by the next ones (see <see cref="Recycles"/>).
+/// </summary>
+public sealed class Template(string path, Func<World, SceneObject> create, bool recycles = true)
 {
     public string Path { get; } = path;
     public string Name { get; } = path[(path.LastIndexOf('/') + 1)..];
     internal SceneObject Create(World world) => create(world);
+
+    /// <summary>
+    /// Whether a clone's build takes the components of destroyed clones, made new again, in place
+    /// of new instances. Off for a template whose game components cannot be made new by the
+    /// engine (one that something outside the clone holds by identity after its destruction).
+    /// </summary>
+    public bool Recycles { get; } = recycles;
+
+    // Bodies of destroyed clones, ready for the next build.
+    private readonly Stack<CloneBody> _pool = new();
+
+    internal int PoolCount => _pool.Count;
+
+    internal CloneBody? TakeBody() => _pool.Count > 0 ? _pool.Pop() : null;
+
+    internal void ReturnBody(CloneBody body) => _pool.Push(body);
 
     // The clone name of the last name the builder gave: builders name their root the same way
     // every time, so each clone need not build the same string again.
@@ -116,7 +135,9 @@ public sealed class Assets
 
     // ---- templates ---------------------------------------------------------------------------
 
-    public void RegisterTemplate(string path, Func<World, SceneObject> create) => _templates[path] = new Template(path, create);
+    /// <summary>Registers a template; <paramref name="recycle"/> false builds every clone from new instances.</summary>
+    public void RegisterTemplate(string path, Func<World, SceneObject> create, bool recycle = true) =>
+        _templates[path] = new Template(path, create, recycle);
 
     public Template? LoadTemplate(string path)
     {

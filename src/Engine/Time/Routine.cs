@@ -182,6 +182,7 @@ public sealed class RoutineRunner
         public void Begin(Behaviour owner, IEnumerator<Wait> body, long startFrame)
         {
             Owner = owner;
+            owner.EngineHolds++;
             Body = body;
             StartFrame = startFrame;
             Current = default;
@@ -194,6 +195,7 @@ public sealed class RoutineRunner
             Generation++;
             IsDone = true;
             // Let go of the body and its owner, so neither lives on in the pool.
+            if (Owner is not null) Owner.EngineHolds--;
             Owner = null;
             Body = null;
         }

@@ -11,6 +11,8 @@ namespace FlashCut.Engine;
 /// </list>
 /// The service lives on one object kept across scene loads; a second instance removes itself.
 /// </summary>
+// The world keeps its timer service by identity.
+[NotRecycled]
 public sealed class TimerService : Behaviour
 {
     public const string ObjectName = "TimerService";
@@ -75,6 +77,7 @@ public sealed class TimerService : Behaviour
     {
         if (owner is null || callback is null || !(interval > 0)) return;
         Cancel(callback);
+        owner.EngineHolds++;
         _timers.Add(new Entry(new WeakReference<Component>(owner), interval, callback, loop));
     }
 
@@ -101,7 +104,14 @@ public sealed class TimerService : Behaviour
             else timer.Removed = true;
             timer.Callback();
         }
-        _timers.RemoveAll(static t => t.Removed);
+        int kept = 0;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            Entry timer = _timers[i];
+            if (!timer.Removed) _timers[kept++] = timer;
+            else if (timer.Owner.TryGetTarget(out Component? owner)) owner.EngineHolds--;
+        }
+        _timers.RemoveRange(kept, _timers.Count - kept);
     }
 
     private sealed class Entry(WeakReference<Component> owner, double interval, Action callback, bool loop)

@@ -8,6 +8,8 @@ public enum TextAlign { Left, Center, Right }
 /// A rectangle on the screen-space canvas, in reference pixels (1080 × 1920, origin top left,
 /// y down). The object's position is the rectangle's pivot point.
 /// </summary>
+// The UI input holds the pressed control and its scrolling list by identity across frames.
+[NotRecycled]
 public abstract class UiElement : Component
 {
     public Vector2 Size { get; set; } = new(100, 100);
@@ -55,6 +57,8 @@ public abstract class UiElement : Component
 }
 
 /// <summary>The root of a screen-space UI; its children draw above the world, later siblings on top.</summary>
+// The UI input keeps its list of canvases from frame to frame.
+[NotRecycled]
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
