@@ -28,6 +28,7 @@ internal sealed class CloneBody(Template template)
     // While a build reuses this body: the next part to hand out, and whether a part the build
     // asked for did not match (the rest are then left unused).
     private int _next;
+    private int _available;
     private bool _mismatch;
     // Where the build records its parts: over the ones already handed out.
     private int _written;
@@ -38,6 +39,8 @@ internal sealed class CloneBody(Template template)
     public void BeginRecording()
     {
         _next = 0;
+        // Only the parts of the last life are handed out, never the ones this build just added.
+        _available = Parts.Count;
         _written = 0;
         _mismatch = false;
         Unrecyclable = false;
@@ -46,7 +49,7 @@ internal sealed class CloneBody(Template template)
     /// <summary>The next part, when it is of exactly <typeparamref name="T"/>; the build's own order decides.</summary>
     public T? Take<T>() where T : Component
     {
-        if (_mismatch || _next >= Parts.Count) return null;
+        if (_mismatch || _next >= _available) return null;
         if (Parts[_next].GetType() != typeof(T))
         {
             _mismatch = true;
