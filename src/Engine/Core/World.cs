@@ -185,12 +185,16 @@ public sealed class World
     /// </summary>
     public bool RecycleClones { get; set; } = true;
 
+    /// <summary>Components handed to builds from destroyed clones so far, for benchmarks and tests.</summary>
+    internal int ComponentsReused { get; private set; }
+
     /// <summary>A new component for a build: a destroyed clone's, made new again, while a clone of its template is being built.</summary>
     internal T NewComponent<T>() where T : Component, new()
     {
         if (_building.Count > 0 && _building[^1].Take<T>() is T reused)
         {
             reused.PrepareForReuse<T>();
+            ComponentsReused++;
             return reused;
         }
         return new T();
