@@ -133,7 +133,8 @@ public sealed class RecyclingTests : IDisposable
     /// followed into what the component owns: lists, tables, clips, closures, routine bodies.
     /// References back into the clone are named by their place in it, others by what they are.
     /// Left out are only the numbers the engine hands out in creation order (object ids, component
-    /// order, contact ids): each clone gets new ones.
+    /// order, contact ids), which each clone gets new, and whether an engine container kept across
+    /// a reuse was made yet (it must be empty).
     /// </summary>
     private static List<string> Walk(SceneObject root)
     {
@@ -180,6 +181,12 @@ public sealed class RecyclingTests : IDisposable
                 foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.Name.Contains("Order", StringComparison.Ordinal) || f.Name.Contains("ContactId", StringComparison.Ordinal)) continue;
+                    // An engine container a reused part keeps for its next life: it must be empty.
+                    if (f.IsDefined(typeof(KeptOnReuseAttribute)))
+                    {
+                        lines.Add($"{at}.{f.Name} kept, {(f.GetValue(value) is ICollection { Count: > 0 } ? "holding something" : "empty")}");
+                        continue;
+                    }
                     Value($"{at}.{f.Name}", f.GetValue(value), depth + 1, seen);
                 }
             }

@@ -27,6 +27,9 @@ public sealed class Animator : Behaviour
     // A one-clip animator keeps its clip in a field; the table is made for a second state.
     private AnimationClip? _onlyState;
     private Dictionary<string, AnimationClip>? _states;
+    // The table of a reused animator's last life, emptied, for its first second state.
+    [KeptOnReuse]
+    private Dictionary<string, AnimationClip>? _spareStates;
     // Effects play one clip and end: parameters, transitions and end events are made on first use,
     // so a short-lived clone carries only what it needs.
     private Dictionary<string, bool>? _parameters;
@@ -51,10 +54,22 @@ public sealed class Animator : Behaviour
         if (_states is null && (_onlyState is null || _onlyState.Name == clip.Name)) _onlyState = clip;
         else
         {
-            _states ??= new Dictionary<string, AnimationClip>(StringComparer.Ordinal) { [_onlyState!.Name] = _onlyState };
+            if (_states is null)
+            {
+                _states = _spareStates ?? new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+                _spareStates = null;
+                _states[_onlyState!.Name] = _onlyState;
+            }
             _states[clip.Name] = clip;
         }
         StartState ??= clip.Name;
+    }
+
+    private protected override void BeforeReuse()
+    {
+        if (_states is null) return;
+        _states.Clear();
+        _spareStates = _states;
     }
 
     private AnimationClip? State(string name) =>

@@ -12,6 +12,8 @@ public abstract class Component
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => Owner.Transform;
+
+    internal SceneObject? OwnerOrNull => _owner;
     public World World => Owner.World;
 
     /// <summary>True once the component was removed or its object destroyed.</summary>
@@ -46,14 +48,20 @@ public abstract class Component
     /// <summary>
     /// Makes a pooled part of a destroyed clone new again for the build that takes it, at the
     /// moment a new instance would be made. Until then it reads as it was left: a removed part of
-    /// its destroyed object. That object then lists no parts any more, so a reference kept to it
-    /// finds nothing alive on it.
+    /// its destroyed object (which lists no parts any more once its clone's body was taken).
     /// </summary>
     internal void PrepareForReuse<T>() where T : Component
     {
-        _owner?.ComponentList.Clear();
+        BeforeReuse();
         ComponentReset<T>.Reset(this);
+        AfterReuse();
     }
+
+    /// <summary>Lets a component keep containers of its own across a reuse: it moves them to fields marked <see cref="KeptOnReuseAttribute"/>.</summary>
+    private protected virtual void BeforeReuse() { }
+
+    /// <summary>Empties what <see cref="BeforeReuse"/> kept, once the component is as a new one.</summary>
+    private protected virtual void AfterReuse() { }
 
     protected virtual void OnEnabledChanged() { }
 

@@ -14,6 +14,13 @@ namespace FlashCut.Engine;
 public sealed class NotRecycledAttribute : Attribute;
 
 /// <summary>
+/// Marks an engine component's field that a reuse leaves as it is: a container the component
+/// makes on first need and empties itself when it is reused, so a reused part needs no new one.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptOnReuseAttribute : Attribute;
+
+/// <summary>
 /// The components one clone of a template was built with, in the order its build added them.
 /// When the clone is destroyed and the engine has let go of every part, the parts are reset to
 /// the state a new instance has and wait in the template's pool; the next clone's build takes
@@ -85,7 +92,8 @@ internal static class ComponentReset
 /// <summary>
 /// Puts a <typeparamref name="T"/> back in the state <c>new T()</c> gives: every field of every
 /// class from <typeparamref name="T"/> down to <see cref="Component"/> cleared, then its
-/// constructor run again, so each field initialiser gives what it gives a new instance.
+/// constructor run again, so each field initialiser gives what it gives a new instance. Only an
+/// engine container marked <see cref="KeptOnReuseAttribute"/> is left, for its owner to empty.
 /// </summary>
 internal static class ComponentReset<T> where T : Component
 {
@@ -102,6 +110,7 @@ internal static class ComponentReset<T> where T : Component
         {
             foreach (FieldInfo field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (field.IsDefined(typeof(KeptOnReuseAttribute))) continue;
                 il.Emit(OpCodes.Ldarg_0);
                 il.Emit(OpCodes.Ldflda, field);
                 il.Emit(OpCodes.Initobj, field.FieldType);

@@ -6,13 +6,17 @@ namespace FlashCut.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = [];
+    // What a destroyed clone's object lists once its list went to a new object.
+    private static readonly List<Component> s_handedOn = [];
+
+    private List<Component> _components;
     private bool _activeSelf = true;
 
     public SceneObject(World world, string name)
     {
         World = world;
         Name = name;
+        _components = world.TakeComponentList();
         Transform = new Transform(this);
         Id = world.Register(this);
     }
@@ -116,8 +120,20 @@ public sealed class SceneObject
         if (Transform.Parent is not null) KeptAcrossLoads = false;
     }
 
+    /// <summary>Gives this destroyed object's list, emptied, to the next object made; it lists no parts from now on.</summary>
+    internal List<Component>? HandOnComponentList()
+    {
+        if (ReferenceEquals(_components, s_handedOn)) return null;
+        List<Component> list = _components;
+        list.Clear();
+        _components = s_handedOn;
+        return list;
+    }
+
     private void Attach(Component component)
     {
+        // A component added to a destroyed object whose list was handed on gets a list of its own.
+        if (ReferenceEquals(_components, s_handedOn)) _components = [];
         component.Bind(this);
         _components.Add(component);
         World.OnComponentAdded(component);

@@ -9,7 +9,9 @@ namespace FlashCut.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    // Made for the first child: most objects never have one.
+    private List<Transform>? _children;
+    private static readonly List<Transform> s_noChildren = [];
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
@@ -18,9 +20,9 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children ?? s_noChildren;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? s_noChildren)[index];
 
     /// <summary>Bumped on every change of this transform or of any ancestor's; contact boxes use it to sample every position taken in a frame.</summary>
     internal int Version { get; private set; }
@@ -102,9 +104,9 @@ public sealed class Transform
 
         Vector3 world = Position;
         float worldRotation = Rotation;
-        Parent?._children.Remove(this);
+        Parent?._children!.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= []).Add(this);
         if (keepWorldPosition)
         {
             Position = world;
@@ -114,13 +116,13 @@ public sealed class Transform
         Owner.OnParentChanged();
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
+    public int SiblingIndex => Parent?._children!.IndexOf(this) ?? -1;
 
     /// <summary>Makes this the last child of its parent, so it draws above its siblings.</summary>
     public void SetAsLastSibling()
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
+        Parent._children!.Remove(this);
         Parent._children.Add(this);
     }
 
@@ -142,6 +144,7 @@ public sealed class Transform
 
     private Transform? FindChild(ReadOnlySpan<char> name)
     {
+        if (_children is null) return null;
         foreach (Transform child in _children)
         {
             if (!child.Owner.IsDestroyed && name.SequenceEqual(child.Owner.Name)) return child;
@@ -151,13 +154,14 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?._children!.Remove(this);
         Parent = null;
     }
 
     private void Touch()
     {
         Version++;
+        if (_children is null) return;
         foreach (Transform child in _children) child.Touch();
     }
 }

@@ -32,6 +32,7 @@ public sealed class World
     // Clones being built, innermost last; and destroyed clones whose parts the engine may still hold.
     private readonly List<CloneBody> _building = [];
     private readonly List<CloneBody> _released = [];
+    private readonly Stack<List<Component>> _spareComponentLists = new();
     private int _buildDepth;
     private int _nextObjectId;
     private int _nextOrder;
@@ -155,7 +156,16 @@ public sealed class World
         {
             // The build runs as for any clone; it takes the parts of a destroyed clone, made new
             // again, where it would make new ones, and records what it added for the next time.
-            body = template.TakeBody() ?? new CloneBody(template);
+            body = template.TakeBody();
+            if (body is not null)
+            {
+                // The destroyed objects' emptied lists go to the objects this build makes.
+                foreach (Component part in body.Parts)
+                {
+                    if (part.OwnerOrNull?.HandOnComponentList() is List<Component> list) _spareComponentLists.Push(list);
+                }
+            }
+            body ??= new CloneBody(template);
             body.BeginRecording();
             _building.Add(body);
         }
@@ -184,6 +194,9 @@ public sealed class World
     /// every clone is made of new instances; a run plays the same either way.
     /// </summary>
     public bool RecycleClones { get; set; } = true;
+
+    /// <summary>A component list for a new object: an emptied one of a destroyed clone's when a build has one to give.</summary>
+    internal List<Component> TakeComponentList() => _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : [];
 
     /// <summary>Components handed to builds from destroyed clones so far, for benchmarks and tests.</summary>
     internal int ComponentsReused { get; private set; }

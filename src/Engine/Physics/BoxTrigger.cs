@@ -39,8 +39,14 @@ public sealed class BoxTrigger : Component, ITrackedComponent
 
     internal int ContactId { get; set; } = -1;
 
+    // Made on first use and kept when the box is reused, emptied.
+    [KeptOnReuse]
+    private List<Aabb>? _samples;
+
     /// <summary>Every box this trigger covered since the last contact pass.</summary>
-    internal List<Aabb> Samples { get; } = new(4);
+    internal List<Aabb> Samples => _samples ??= new(4);
+
+    private protected override void AfterReuse() => _samples?.Clear();
     internal Aabb Sweep { get; set; }
 
     // Book-keeping of the contact pass: the last pass this box took part in, and whether it
