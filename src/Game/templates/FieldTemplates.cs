@@ -87,10 +87,16 @@ public static class FieldTemplates
         // Frames are read from disk once per world; every clone shares the arrays.
         var frames = new FrameCache(a);
 
-        a.RegisterTemplate(EnemyCreateManager.Enemy1Path, w => BuildChaser(w, frames));
-        a.RegisterTemplate(EnemyCreateManager.Enemy2Path, w => BuildCaster(w, frames));
-        a.RegisterTemplate(EnemyCreateManager.Enemy3Path, w => BuildCharger(w, frames));
-        a.RegisterTemplate(EnemyCreate.EnemyPath, w => BuildPlainEnemy(w, frames));
+        // Each kind's look is made once here too, its frames read on its first clone.
+        var chaser = new FighterLook("Enemy_1", frames, "Art/Role/Enemy1_walk", WalkFps, ChaserScale, ChaserBox);
+        var caster = new FighterLook("Enemy_2", frames, "Art/Role/Enemy2_idle", CasterIdleFps, CasterScale, CasterBox);
+        var charger = new FighterLook("Enemy_3", frames, "Art/Role/Enemy3_walk", WalkFps, ChargerScale, ChargerBox);
+        var plain = new FighterLook("Enemy", frames, "Art/Role/Enemy0_walk", WalkFps, PlainEnemyScale, PlainEnemyBox);
+        var chargerParts = new ChargerParts(a);
+        a.RegisterTemplate(EnemyCreateManager.Enemy1Path, w => BuildChaser(w, chaser));
+        a.RegisterTemplate(EnemyCreateManager.Enemy2Path, w => BuildCaster(w, caster));
+        a.RegisterTemplate(EnemyCreateManager.Enemy3Path, w => BuildCharger(w, charger, chargerParts));
+        a.RegisterTemplate(EnemyCreate.EnemyPath, w => BuildPlainEnemy(w, plain));
         var missile = new MissileLook(frames);
         a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, missile));
 
@@ -119,49 +125,111 @@ public static class FieldTemplates
         a.RegisterTemplate(DustPath, w => Effect<CommonEffect>(w, dust));
     }
 
-    private static SceneObject Fighter(World w, string name, Sprite[] walk, float fps, float scale, Vector2 box, int order)
+    private static SceneObject Fighter(World w, FighterLook look)
     {
-        var obj = new SceneObject(w, name) { Tag = PlayerManager.EnemyTag };
-        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        obj.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = walk.Length > 0 ? walk[0] : null;
-            s.SortingOrder = order;
-        });
-        obj.AddComponent<Animator>(an => an.AddState(new AnimationClip("Walk", walk, fps, loop: true)));
-        obj.AddComponent<BoxTrigger>(b => b.Size = box);
+        var obj = new SceneObject(w, look.Name) { Tag = PlayerManager.EnemyTag };
+        obj.Transform.LocalScale = look.Scale;
+        obj.AddComponent(look.Paint);
+        obj.AddComponent(look.Play);
+        obj.AddComponent(look.Box);
         return obj;
     }
 
-    private static SceneObject BuildChaser(World w, FrameCache frames)
+    private static readonly Action<MonsterMovement> ChaserPace = static m => m.speed = ChaserSpeed;
+    private static readonly Action<MonsterMovement> ChargerPace = static m => m.speed = ChargerSpeed;
+    private static readonly Action<MonsterMovement> PlainPace = static m => m.speed = PlainEnemySpeed;
+
+    private static SceneObject BuildChaser(World w, FighterLook look)
     {
-        SceneObject obj = Fighter(w, "Enemy_1", frames["Art/Role/Enemy1_walk"], WalkFps, ChaserScale, ChaserBox, OrderEnemy);
+        SceneObject obj = Fighter(w, look);
         obj.AddComponent<Enemy1Manager>();
-        obj.AddComponent<MonsterMovement>(m => m.speed = ChaserSpeed);
+        obj.AddComponent(ChaserPace);
         return obj;
     }
 
-    private static SceneObject BuildCaster(World w, FrameCache frames)
+    private static SceneObject BuildCaster(World w, FighterLook look)
     {
-        SceneObject obj = Fighter(w, "Enemy_2", frames["Art/Role/Enemy2_idle"], CasterIdleFps, CasterScale, CasterBox, OrderEnemy);
+        SceneObject obj = Fighter(w, look);
         obj.AddComponent<Enemy2Manager>();
         return obj;
     }
 
-    private static SceneObject BuildCharger(World w, FrameCache frames)
+    private static SceneObject BuildCharger(World w, FighterLook look, ChargerParts parts)
     {
-        SceneObject obj = Fighter(w, "Enemy_3", frames["Art/Role/Enemy3_walk"], WalkFps, ChargerScale, ChargerBox, OrderEnemy);
-        Sprite? windup = w.Assets.LoadSprite("Art/Role/Enemy3_windup");
-        Sprite? lunge = w.Assets.LoadSprite("Art/Role/Enemy3_lunge");
-        Template? dust = w.Assets.LoadTemplate(DustPath);
-        obj.AddComponent<Enemy3Manager>(e =>
+        SceneObject obj = Fighter(w, look);
+        obj.AddComponent(parts.Lunge);
+        obj.AddComponent(ChargerPace);
+        obj.AddComponent(ChargerParts.Line);
+        obj.AddComponent(ChargerParts.Flash);
+        obj.AddComponent<ChargerTell>();
+        return obj;
+    }
+
+    private static SceneObject BuildPlainEnemy(World w, FighterLook look)
+    {
+        SceneObject obj = Fighter(w, look);
+        obj.AddComponent<Enemy0Manager>();
+        obj.AddComponent(PlainPace);
+        return obj;
+    }
+
+    /// <summary>An enemy kind's name, size, walk, paint and box, with the steps that give them to a clone.</summary>
+    private sealed class FighterLook
+    {
+        private readonly FrameCache _frames;
+        private readonly string _walkPath;
+        private Sprite[]? _walk;
+
+        public FighterLook(string name, FrameCache frames, string walkPath, float fps, float scale, Vector2 box)
         {
-            e.attackStartSprite = windup;
-            e.attackSprite = lunge;
-            e.enemyMove = dust;
-        });
-        obj.AddComponent<MonsterMovement>(m => m.speed = ChargerSpeed);
-        obj.AddComponent<LineRenderer>(l =>
+            Name = name;
+            _frames = frames;
+            _walkPath = walkPath;
+            Scale = new Vector3(scale, scale, 1f);
+            Paint = s =>
+            {
+                Sprite[] walk = Walk;
+                s.Sprite = walk.Length > 0 ? walk[0] : null;
+                s.SortingOrder = OrderEnemy;
+            };
+            Play = an => an.AddState(new AnimationClip("Walk", Walk, fps, loop: true));
+            Box = b => b.Size = box;
+        }
+
+        /// <summary>The frames, read on the first clone: a world that never meets this kind never loads them.</summary>
+        private Sprite[] Walk => _walk ??= _frames[_walkPath];
+
+        public string Name { get; }
+        public Vector3 Scale { get; }
+        public Action<SpriteRenderer> Paint { get; }
+        public Action<Animator> Play { get; }
+        public Action<BoxTrigger> Box { get; }
+    }
+
+    /// <summary>The charger's own parts: its lunge art and dust, its aiming line and its flash.</summary>
+    private sealed class ChargerParts
+    {
+        public ChargerParts(Assets a)
+        {
+            Lunge = e =>
+            {
+                // Looked up on the first charger, as each one did before.
+                _windup ??= a.LoadSprite("Art/Role/Enemy3_windup");
+                _lunge ??= a.LoadSprite("Art/Role/Enemy3_lunge");
+                _dust ??= a.LoadTemplate(DustPath);
+                e.attackStartSprite = _windup;
+                e.attackSprite = _lunge;
+                e.enemyMove = _dust;
+            };
+        }
+
+        private Sprite? _windup;
+        private Sprite? _lunge;
+        private Template? _dust;
+
+        public Action<Enemy3Manager> Lunge { get; }
+
+        public static readonly Action<LineRenderer> Line = static l =>
         {
             l.StartWidth = ChargerTell.LineWidth;
             l.EndWidth = ChargerTell.LineWidth * 0.3f;
@@ -171,25 +239,16 @@ public static class FieldTemplates
             l.SortingOrder = OrderFloor + 1;
             l.Blend = BlendMode.Additive;
             l.Enabled = false;
-        });
-        obj.AddComponent<PointLight>(l =>
+        };
+
+        public static readonly Action<PointLight> Flash = static l =>
         {
             l.Color = ChargerTell.FlashColor;
             l.Radius = ChargerTell.FlashRadius;
             l.Intensity = 0f;
             l.SortingOrder = OrderEnemy - 1;
             l.Enabled = false;
-        });
-        obj.AddComponent<ChargerTell>();
-        return obj;
-    }
-
-    private static SceneObject BuildPlainEnemy(World w, FrameCache frames)
-    {
-        SceneObject obj = Fighter(w, "Enemy", frames["Art/Role/Enemy0_walk"], WalkFps, PlainEnemyScale, PlainEnemyBox, OrderEnemy);
-        obj.AddComponent<Enemy0Manager>();
-        obj.AddComponent<MonsterMovement>(m => m.speed = PlainEnemySpeed);
-        return obj;
+        };
     }
 
     private static SceneObject BuildMissile(World w, MissileLook look)
