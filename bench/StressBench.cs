@@ -65,6 +65,7 @@ internal static class StressBench
         Print("  ms/frame, mean", $"{sweep.SpawnMeanMs:F3}", $"{naive.SpawnMeanMs:F3}");
         Print("  objects created", sweep.Created.ToString("N0"), naive.Created.ToString("N0"));
         Print("  bytes allocated/object", $"{sweep.BytesPerCreated:F0}", $"{naive.BytesPerCreated:F0}");
+        Print("  components reused (whole run)", sweep.Reused.ToString("N0"), naive.Reused.ToString("N0"));
         Print("GC collections (gen 0/1/2)", sweep.Collections, naive.Collections);
         Print("  GC pauses, ms in all", $"{sweep.PauseMs:F2}", $"{naive.PauseMs:F2}");
         Print("same match (score, best streak)", $"{sweep.Score}, {sweep.BestStreak}", $"{naive.Score}, {naive.BestStreak}");
@@ -113,7 +114,8 @@ internal static class StressBench
             + $"pauses {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F2} ms");
         Console.WriteLine($"  the process's collection #{last.Index} found {last.GenerationInfo[0].SizeBeforeBytes:N0} B in gen 0; {GC.GetTotalAllocatedBytes(true):N0} B allocated since start");
         Console.WriteLine($"  bytes allocated: {bytes:N0} in all, {bytes / (double)stats.Frames:F1} a frame; "
-            + $"{stats.QuietFrames:N0} frames spawning nothing, {stats.QuietBytesPerFrame:F1} B each; {stats.Created:N0} objects created, {stats.BytesPerCreated:F0} B each");
+            + $"{stats.QuietFrames:N0} frames spawning nothing, {stats.QuietBytesPerFrame:F1} B each; {stats.Created:N0} objects created, {stats.BytesPerCreated:F0} B each; "
+            + $"{match.World.ComponentsReused:N0} components reused");
     }
 
     private static string PhaseName(Phase phase) => phase switch
@@ -160,6 +162,7 @@ internal static class StressBench
         stats.PauseMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         stats.Score = match.Manager.Score;
         stats.BestStreak = match.Manager.MaxKillNum;
+        stats.Reused = match.World.ComponentsReused;
         return stats;
     }
 
@@ -441,6 +444,9 @@ internal static class StressBench
         public string Collections { get; set; } = "";
         public double PauseMs { get; set; }
         public int Score { get; set; }
+
+        /// <summary>Components the world's clones took from destroyed clones, over the whole run.</summary>
+        public int Reused { get; set; }
         public int BestStreak { get; set; }
 
         public double MeanMs => _all.Average();
