@@ -135,46 +135,22 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private bool WatchClock(ClockProbe probe)
     {
-        switch (probe.Judge())
+        switch (probe.Look())
         {
-            case DeviceClock.NoClock:
+            case ClockWatch.Step.Close:
                 _log.Warning(FormattableString.Invariant(
-                    $"Audio: the audio device keeps no time (a second of sound was gone within {probe.PlayedInMs:F0} ms); the game goes on without sound"));
+                    $"Audio: the audio device keeps no time (a second of sound was gone within {probe.LookedAtMs:F0} ms); the game goes on without sound"));
                 Dispose();
                 return false;
-            case DeviceClock.KeepsTime:
+            case ClockWatch.Step.Keep:
                 probe.Dispose();
                 _probe = null;
                 break;
-            case DeviceClock.LookAgain:
-                if (!probe.Restart())
-                {
-                    // The game never looked soon enough to tell; keep the sound as it is.
-                    probe.Dispose();
-                    _probe = null;
-                }
+            case ClockWatch.Step.Replay:
+                probe.Replay();
                 break;
         }
         return true;
-    }
-
-    /// <summary>What a look at the silent probe says about the device's clock.</summary>
-    internal enum DeviceClock { Undecided, KeepsTime, NoClock, LookAgain }
-
-    /// <summary>How long the probe has to be heard playing before the device counts as keeping time.</summary>
-    private const double ProbeSettleSeconds = 0.25;
-
-    /// <summary>
-    /// Judges the device from one look at a probe of <paramref name="probeSeconds"/> of silence,
-    /// <paramref name="elapsedSeconds"/> after it started. A device that keeps time can be at most
-    /// its buffer (tens of milliseconds) ahead, so a probe gone in less than half its length was
-    /// swallowed; still playing after the settle time, it is being played. A probe found gone
-    /// later than that may just have been looked at late (a slow frame): look again.
-    /// </summary>
-    internal static DeviceClock Judge(double probeSeconds, double elapsedSeconds, bool stillPlaying)
-    {
-        if (stillPlaying) return elapsedSeconds >= ProbeSettleSeconds ? DeviceClock.KeepsTime : DeviceClock.Undecided;
-        return elapsedSeconds < probeSeconds / 2 ? DeviceClock.NoClock : DeviceClock.LookAgain;
     }
 
     private void StopPlaying(SoundSource source)
@@ -276,25 +252,22 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private sealed class ClockProbe : IDisposable
     {
         private const int Rate = 48000;
-        private const double Seconds = 1.0;
-        private const int Tries = 3;
         private readonly Sound _sound;
+        private readonly ClockWatch _watch = new();
         private long _startedAt;
-        private int _tries = 1;
 
         private ClockProbe(Sound sound)
         {
             _sound = sound;
-            Raylib.PlaySound(_sound);
-            _startedAt = Stopwatch.GetTimestamp();
+            Replay();
         }
 
         /// <summary>Milliseconds from the probe's start to its last look.</summary>
-        public double PlayedInMs { get; private set; }
+        public double LookedAtMs { get; private set; }
 
         public static unsafe ClockProbe? Start()
         {
-            const int frames = (int)(Rate * Seconds);
+            const int frames = (int)(Rate * ClockWatch.ProbeSeconds);
             void* silence = NativeMemory.AllocZeroed(frames, sizeof(short));
             try
             {
@@ -308,20 +281,17 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             }
         }
 
-        public DeviceClock Judge()
+        public ClockWatch.Step Look()
         {
             double elapsed = Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
-            PlayedInMs = elapsed * 1000;
-            return RaylibAudio.Judge(Seconds, elapsed, Raylib.IsSoundPlaying(_sound));
+            LookedAtMs = elapsed * 1000;
+            return _watch.Look(elapsed, Raylib.IsSoundPlaying(_sound));
         }
 
-        /// <summary>Plays the probe again for another look; false once it has had its tries.</summary>
-        public bool Restart()
+        public void Replay()
         {
-            if (_tries++ >= Tries) return false;
             Raylib.PlaySound(_sound);
             _startedAt = Stopwatch.GetTimestamp();
-            return true;
         }
 
         public void Dispose()
@@ -329,5 +299,29 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             Raylib.StopSound(_sound);
             Raylib.UnloadSound(_sound);
         }
+    }
+}
+
+/// <summary>
+/// Tells a sound device that plays in time from one without a clock, from looks at a probe of
+/// silence taken on the game thread. A device that keeps time can be ahead only by its buffer
+/// (tens of milliseconds), so a probe gone in less than half its length was swallowed; one still
+/// playing after a moment is being played. A probe found gone later than that may only have been
+/// looked at late (a slow frame): it is played again, and after a few such looks the device is kept.
+/// </summary>
+internal sealed class ClockWatch
+{
+    public enum Step { Wait, Keep, Close, Replay }
+
+    public const double ProbeSeconds = 1.0;
+    private const double SettleSeconds = 0.25;
+    private const int LateLooks = 3;
+    private int _late;
+
+    public Step Look(double elapsedSeconds, bool stillPlaying)
+    {
+        if (stillPlaying) return elapsedSeconds >= SettleSeconds ? Step.Keep : Step.Wait;
+        if (elapsedSeconds < ProbeSeconds / 2) return Step.Close;
+        return ++_late < LateLooks ? Step.Replay : Step.Keep;
     }
 }

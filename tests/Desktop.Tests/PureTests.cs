@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace FlashCut.Desktop.Tests;
@@ -270,17 +271,23 @@ public sealed class SyncedDurableWriteTests : IDisposable
 
 public sealed class SoundClockTests
 {
+    /// <summary>Looks at the one-second probe, each "seconds since it started" and + (still playing) or - (gone).</summary>
     [Theory]
     // A device with no clock swallows the second of silence at once: closed.
-    [InlineData(0.003, false, "NoClock")]
-    [InlineData(0.49, false, "NoClock")]
-    // Still playing: a device that keeps time, once it has been heard for a moment.
-    [InlineData(0.05, true, "Undecided")]
-    [InlineData(0.25, true, "KeepsTime")]
-    [InlineData(3.0, true, "KeepsTime")]
-    // Gone, but only seen late (a slow first frame): a real device may have played it out. Never closed.
-    [InlineData(0.5, false, "LookAgain")]
-    [InlineData(1.02, false, "LookAgain")]
-    public void OnlyADeviceThatPlaysASecondInLessThanHalfASecondIsClosed(double elapsed, bool stillPlaying, string verdict) =>
-        Assert.Equal(verdict, RaylibAudio.Judge(probeSeconds: 1.0, elapsed, stillPlaying).ToString());
+    [InlineData("0.003-", "Close")]
+    [InlineData("0.02+ 0.49-", "Wait Close")]
+    // Still playing after a moment: a device that keeps time, kept.
+    [InlineData("0.05+ 0.1+ 0.25+", "Wait Wait Keep")]
+    [InlineData("3+", "Keep")]
+    // Gone, but only seen late (a slow first frame): a real device may have played it out, so
+    // it is played again and never closed on late looks alone.
+    [InlineData("0.5- 0.3+", "Replay Keep")]
+    [InlineData("1.02- 0.01-", "Replay Close")]
+    [InlineData("0.6- 0.6- 0.6-", "Replay Replay Keep")]
+    public void OnlyADeviceThatPlaysTheProbeInLessThanHalfItsLengthIsClosed(string looks, string steps)
+    {
+        var watch = new ClockWatch();
+        string[] taken = [.. looks.Split(' ').Select(l => watch.Look(double.Parse(l[..^1], CultureInfo.InvariantCulture), l[^1] == '+').ToString())];
+        Assert.Equal(steps, string.Join(' ', taken));
+    }
 }
