@@ -17,7 +17,8 @@ namespace FlashCut.Bench;
 /// --peer plain draws the same scene the way a plain raylib game would (a texture per image,
 /// one DrawTexturePro per sprite, DrawTextEx per label from a LoadFontEx font) and alternates
 /// the two, each round in a fresh process, for --rounds N rounds (default 5) and prints the
-/// ratio; --screenshot FILE saves the last frame of a single run.
+/// ratio; --screenshot FILE saves the last frame of a single run. Our side opens no sound device:
+/// the peer plays no sound, and the render figure is what drawing costs.
 /// </summary>
 public static class RenderBench
 {
@@ -58,7 +59,7 @@ public static class RenderBench
             if (side == "plain") return PlainRender.Run(world, spinning, o.Frames, o.Screenshot);
             var counters = new FrameCounters();
             var loop = new Loop(world, spinning, o.Frames, counters);
-            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, Unthrottled = true, FixedFrameTime = 1f / 60f, ExitScreenshot = o.Screenshot, Counters = counters });
+            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, Unthrottled = true, FixedFrameTime = 1f / 60f, ExitScreenshot = o.Screenshot, Counters = counters, Sound = false });
             return loop.Result();
         }
         finally

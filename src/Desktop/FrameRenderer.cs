@@ -29,8 +29,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
     private ulong[] _keys = new ulong[1024];
     private RlBlend _blend = RlBlend.Alpha;
     private bool _untinted;
-    private Shader? _untintedShader;
-    private bool _untintedTried;
+    private readonly PieceShaders _shaders = new();
 
     // World pieces submitted between two flushes (see GlFlush): measured on the render bench,
     // 512 took the frame from 20.5 to 14.7 ms; 256 flushes too often, 1,024 overlaps less.
@@ -55,6 +54,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
     public void Draw(World world, bool again = false)
     {
         if (!again) _frameNo++;
+        UseTinted();
         Camera? camera = world.MainCamera;
         if (camera is not null && !camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
@@ -66,6 +66,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
         DrawCanvases(world);
         DrawFading(again ? 0f : world.Clock.UnscaledDeltaTime);
         SetBlend(RlBlend.Alpha);
+        Raylib.EndShaderMode();
     }
 
     // ---- the world --------------------------------------------------------------------------
@@ -538,7 +539,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
         Split,
     }
 
-        /// <summary>
+    /// <summary>
     /// Pieces drawn in their own colours (the tint white and opaque, as most sprites are) go
     /// through a shader that only samples the texture: it skips the per-pixel colour and its
     /// multiply, which a software renderer pays for on every pixel.
@@ -546,25 +547,88 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
     private void SetUntinted(bool untinted)
     {
         if (untinted == _untinted) return;
-        if (!_untintedTried)
-        {
-            _untintedTried = true;
-            const string fragment = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n";
-            Shader shader = Raylib.LoadShaderFromMemory(null, fragment);
-            // A context without this shading language hands back its default shader: draw as before.
-            if (shader.Id != Rlgl.GetShaderIdDefault()) _untintedShader = shader;
-        }
-        if (_untintedShader is not Shader untintedShader) return;
+        if (_shaders.Untinted is not Shader untintedShader) return;
         _untinted = untinted;
         if (untinted) Raylib.BeginShaderMode(untintedShader);
+        else UseTinted();
+    }
+
+    private void UseTinted()
+    {
+        if (_shaders.Tinted is Shader tinted) Raylib.BeginShaderMode(tinted);
         else Raylib.EndShaderMode();
     }
 
-    /// <summary>Frees the shader made for untinted pieces.</summary>
-    public void Dispose()
+    /// <summary>Frees the shaders.</summary>
+    public void Dispose() => _shaders.Dispose();
+
+    /// <summary>
+    /// The frame's two shaders, in place of raylib's default: texture times vertex colour, and
+    /// texture alone. Everything drawn is flat (w is 1 at every corner), so coordinates and
+    /// colours are interpolated straight across the screen: the picture is the same, and a
+    /// software renderer spares a division and its multiplies on every pixel. A context without
+    /// this shading language hands back its default shader: that piece then draws as before.
+    /// </summary>
+    private sealed class PieceShaders : IDisposable
     {
-        if (_untintedShader is Shader shader) Raylib.UnloadShader(shader);
-        _untintedShader = null;
+        private const string Vertex =
+            "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec4 vertexColor;\n" +
+            "noperspective out vec2 fragTexCoord;\nnoperspective out vec4 fragColor;\nuniform mat4 mvp;\n" +
+            "void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+
+        private const string TintedFragment =
+            "#version 330\nnoperspective in vec2 fragTexCoord;\nnoperspective in vec4 fragColor;\nuniform sampler2D texture0;\n" +
+            "uniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }\n";
+
+        private const string UntintedVertex =
+            "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nnoperspective out vec2 fragTexCoord;\nuniform mat4 mvp;\n" +
+            "void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+
+        private const string UntintedFragment =
+            "#version 330\nnoperspective in vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\n" +
+            "void main() { finalColor = texture(texture0, fragTexCoord); }\n";
+
+        private bool _loaded;
+        private Shader? _tinted, _untinted;
+
+        public Shader? Tinted
+        {
+            get
+            {
+                Load();
+                return _tinted;
+            }
+        }
+
+        public Shader? Untinted
+        {
+            get
+            {
+                Load();
+                return _untinted;
+            }
+        }
+
+        private void Load()
+        {
+            if (_loaded) return;
+            _loaded = true;
+            _tinted = Compile(Vertex, TintedFragment);
+            _untinted = Compile(UntintedVertex, UntintedFragment);
+        }
+
+        private static Shader? Compile(string vertex, string fragment)
+        {
+            Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            return shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
+        }
+
+        public void Dispose()
+        {
+            if (_tinted is Shader t) Raylib.UnloadShader(t);
+            if (_untinted is Shader u) Raylib.UnloadShader(u);
+            _tinted = _untinted = null;
+        }
     }
 
     private readonly record struct DrawItem(int Order, Engine.BlendMode Blend, uint Texture, PieceKind Kind, Component Component, bool Untinted = false);

@@ -39,6 +39,9 @@ public sealed class WindowOptions
     /// <summary>Told the window's size in pixels when it opens and whenever it changes.</summary>
     public Action<int, int>? Resized { get; init; }
 
+    /// <summary>Opens the sound device; false runs silent, as with no device (the render bench, whose plain peer plays no sound either).</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>Where the window reports what each frame cost (benchmarks read it); null reports nothing.</summary>
     public FrameCounters? Counters { get; init; }
 
@@ -138,7 +141,7 @@ public sealed class WindowHost : IDisposable
         _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log, _atlas);
         _renderer = new FrameRenderer(_atlas, _text);
         double fontAt = SinceStart();
-        _audio = RaylibAudio.Open(log);
+        _audio = options.Sound ? RaylibAudio.Open(log) : null;
         log.Info(FormattableString.Invariant(
             $"Window: start-up: game ready at {enteredAt:F0} ms, window open at {windowAt:F0} ms, art packed at {artAt:F0} ms, on the card at {uploadedAt:F0} ms, font read at {fontAt:F0} ms, sound at {SinceStart():F0} ms"));
         loop.World.Audio = _audio;
