@@ -53,6 +53,7 @@ public static class MemoryBench
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private int _nextSample = Math.Min(10, every);
+        private bool _fell;
 
         public World World => match.World;
         public ScriptRunner? Script => null;
@@ -66,6 +67,12 @@ public static class MemoryBench
         {
             match.PlayFrame(realFrameTime);
             Frames++;
+            if (match.HeroDown && !_fell)
+            {
+                // Said, so that figures from here on are not taken for play.
+                _fell = true;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: the hero fell at {_clock.Elapsed.TotalSeconds:F0} s (frame {Frames}); the match stands still from here"));
+            }
             double elapsed = _clock.Elapsed.TotalSeconds;
             if (elapsed >= _nextSample)
             {

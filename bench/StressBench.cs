@@ -262,7 +262,13 @@ internal static class StressBench
                 _strokeFrame = -1;
             }
             World.Step(dt);
+            // Off again as soon as a dash has ended, not a frame later: a chaser standing on him
+            // then would end the match (about once in twenty minutes at the top difficulty).
+            if (_strokeFrame < 0 && !Manager.isMove) HeroOutOfReach();
         }
+
+        /// <summary>True once the hero has fallen: the match is over and the field stands still.</summary>
+        public bool HeroDown => _hero.GetComponent<PlayerManager>() is { IsDead: true };
         public EnemyCreateManager Spawner { get; }
 
         /// <summary>Plays on until every kind has reached its cap, the hero out of reach meanwhile.</summary>
