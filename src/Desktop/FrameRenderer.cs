@@ -31,9 +31,13 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
     private bool _untinted;
     private readonly PieceShaders _shaders = new();
 
-    // World pieces submitted between two flushes (see GlFlush): measured on the render bench,
-    // 512 took the frame from 20.5 to 14.7 ms; 256 flushes too often, 1,024 overlaps less.
-    private const int FlushEvery = 512;
+    // When the world's pieces are handed on (see GlFlush). A software renderer's workers start on
+    // a flush and meet at the end of each flushed part, every one of them waiting for the slowest:
+    // so the first part is small, to set them to work at once, and the rest come in large parts.
+    // Measured on the render bench against a flush every 512 pieces and one after the world:
+    // 0.76 of its frame time and 0.92 of its processor time.
+    private const int FirstFlush = 64;
+    private const int FlushEvery = 1024;
 
     public Atlas Atlas => atlas;
     public TextRenderer Text => text;
@@ -58,10 +62,9 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
         Camera? camera = world.MainCamera;
         if (camera is not null && !camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
+            // The canvases join the world's last part: a part of their own would add one more meeting.
             DrawWorld(world, camera);
             SetUntinted(false);
-            Rlgl.DrawRenderBatchActive();
-            GlFlush.Now();
         }
         DrawCanvases(world);
         DrawFading(again ? 0f : world.Clock.UnscaledDeltaTime);
@@ -136,7 +139,8 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
                 case PieceKind.Light: DrawLight((PointLight)item.Component, camera, ppu); break;
                 default: DrawSplit((SplitSprite)item.Component, camera, ppu); break;
             }
-            if (i % FlushEvery == FlushEvery - 1)
+            int drawn = i + 1;
+            if (drawn == FirstFlush || (drawn > FirstFlush && (drawn - FirstFlush) % FlushEvery == 0))
             {
                 Rlgl.DrawRenderBatchActive();
                 GlFlush.Now();
