@@ -249,6 +249,7 @@ public class RecyclingTests
     [InlineData("registered as not recycled")]
     [InlineData("holds a part the engine must not reuse")]
     [InlineData("a child of it was moved out before it was destroyed")]
+    [InlineData("a scene was loaded since")]
     public void ACloneWhosePartsCannotBeReusedIsBuiltNewEveryTime(string why)
     {
         var t = new TestWorld();
@@ -273,6 +274,12 @@ public class RecyclingTests
         t.Step();
         t.World.Destroy(old);
         Settle(t);
+        if (why == "a scene was loaded since")
+        {
+            // A load lets go of what the old scene's clones left, so the collection after it frees them.
+            t.World.LoadScene(1);
+            t.Step();
+        }
 
         SceneObject next = t.World.Clone(template);
         Assert.NotSame(oldPaint, next.GetComponent<SpriteRenderer>());

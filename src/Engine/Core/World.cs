@@ -33,6 +33,7 @@ public sealed class World
     private readonly List<CloneBody> _building = [];
     private readonly List<CloneBody> _released = [];
     private readonly Stack<List<Component>> _spareComponentLists = new();
+    private readonly HashSet<Template> _poolingTemplates = [];
     private int _buildDepth;
     private int _nextObjectId;
     private int _nextOrder;
@@ -446,6 +447,7 @@ public sealed class World
                     _released[kept++] = body;
                     break;
                 case BodyState.Free:
+                    if (body.Template.PoolCount == 0) _poolingTemplates.Add(body.Template);
                     body.Template.ReturnBody(body);
                     break;
             }
@@ -478,6 +480,11 @@ public sealed class World
         for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
         _pendingDestroy.Clear();
         _delayedDestroy.RemoveAll(static d => d.Obj.IsDestroyed);
+        // The old scene's clones are not kept for the new one: a waiting part still holds what
+        // its last life pointed at, and the collection after the load is to free all of it.
+        foreach (Template template in _poolingTemplates) template.EmptyPool();
+        _poolingTemplates.Clear();
+        _released.Clear();
         Compact();
         SceneIndex = index;
         BuildScene(_sceneBuilders[index]);

@@ -57,6 +57,8 @@ public sealed class Template(string path, Func<World, SceneObject> create, bool 
 
     internal void ReturnBody(CloneBody body) => _pool.Push(body);
 
+    internal void EmptyPool() => _pool.Clear();
+
     // The clone name of the last name the builder gave: builders name their root the same way
     // every time, so each clone need not build the same string again.
     private string? _builtName;
