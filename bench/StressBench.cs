@@ -36,11 +36,17 @@ internal static class StressBench
     /// <summary>Path points lie this far apart: above the least spacing a draw keeps.</summary>
     private const float PathStep = 0.25f;
 
+    // Off with --no-recycle: every clone is made of new instances, to measure what reusing them changes.
+    private static bool s_recycle = true;
+
+    private static void ReadRecycle(string[] args) => s_recycle = !args.Contains("--no-recycle");
+
     public static void Run(string[] args)
     {
+        ReadRecycle(args);
         Console.WriteLine($"stress: endless mode at difficulty {EnemyCreateManager.MaxLevel}, every enemy kind at its cap, {Missiles:N0} live missiles "
             + $"(topped up before each cycle), {Cycles} cycles of {FreeFrames} free frames, a stroke drawn with the pointer and its dash, "
-            + $"and a {PathPoints}-point dash; frame time {Dt:F4} s");
+            + $"and a {PathPoints}-point dash; frame time {Dt:F4} s; clones {(s_recycle ? "reuse destroyed clones' parts" : "all new (--no-recycle)")}");
         Stats sweep = Play(allPairs: false);
         Stats naive = Play(allPairs: true);
         Console.WriteLine();
@@ -78,6 +84,7 @@ internal static class StressBench
     /// </summary>
     public static void RunMatch(string[] args)
     {
+        ReadRecycle(args);
         int frames = 36000;
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -85,7 +92,7 @@ internal static class StressBench
         }
         Console.WriteLine($"match: endless mode from its start, {frames:N0} frames of {Dt:F4} s ({frames * Dt / 60f:F1} min of play); "
             + $"a stroke and its dash whenever the gauge is full; GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, "
-            + $"{System.Runtime.GCSettings.LatencyMode}");
+            + $"{System.Runtime.GCSettings.LatencyMode}; clones {(s_recycle ? "reuse destroyed clones' parts" : "all new (--no-recycle)")}");
         var match = new Match(Seed, topLevel: false);
         Gauge gauge = match.World.FindFirst<HudManager>()?.powerSlider ?? throw new InvalidOperationException("no gauge");
         var stats = new Stats();
@@ -183,6 +190,7 @@ internal static class StressBench
             var log = new Log(toStderr: false);
             // As the game's own world: the heap is collected after each scene load.
             World = new World(new WorldOptions { Seed = seed, Log = log, Settings = new SettingsStore(null, log), CollectAfterLoad = true });
+            World.RecycleClones = s_recycle;
             World.Pointer.Source = _finger;
             GameScenes.Register(World);
             World.LoadSceneNow(GameScenes.Start);

@@ -462,7 +462,7 @@ public sealed class World
         BodyState state = BodyState.Free;
         foreach (Component part in body.Parts)
         {
-            if (!part.IsRemoved || part.Owner.IsDestroyed == false) return BodyState.Lost;
+            if (!part.IsRemoved || !part.Owner.IsDestroyed) return BodyState.Lost;
             if (part.EngineHolds > 0 || part is BoxTrigger { InLiveList: true }) state = BodyState.Held;
         }
         return state;
