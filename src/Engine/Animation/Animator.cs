@@ -2,19 +2,27 @@ namespace FlashCut.Engine;
 
 public enum AnimatorUpdateMode { Scaled, Unscaled }
 
-/// <summary>A frame animation: sprites shown one after another at a fixed rate.</summary>
+/// <summary>
+/// A frame animation: sprites shown one after another at a fixed rate. A clip holds nothing of the
+/// animator that plays it (frame and end events belong to the animator), so one clip may be shared
+/// by every clone of a template.
+/// </summary>
 public sealed class AnimationClip(string name, Sprite[] frames, float framesPerSecond, bool loop)
 {
-    // Most clips have no frame events: the list is made for the first one.
-    private List<(int Frame, Action Callback)>? _events;
-
     public string Name { get; } = name;
     public Sprite[] Frames { get; } = frames;
     public float FramesPerSecond { get; } = framesPerSecond;
     public bool Loop { get; } = loop;
     public float Length => Frames.Length / FramesPerSecond;
-    internal List<(int Frame, Action Callback)> Events => _events ??= [];
-    internal List<(int Frame, Action Callback)>? EventsIfAny => _events;
+}
+
+/// <summary>
+/// Told by an animator when a clip that does not loop has played to its end. A component that
+/// listens to its own animator this way needs no delegate of its own for the event.
+/// </summary>
+public interface IAnimationEndListener
+{
+    void OnAnimationEnded(Animator animator, string state);
 }
 
 /// <summary>
@@ -34,10 +42,13 @@ public sealed class Animator : Behaviour
     // so a short-lived clone carries only what it needs.
     private Dictionary<string, bool>? _parameters;
     private List<Transition>? _transitions;
-    // An effect has one end event: it is kept in two fields until a second one comes.
+    // An effect has one end event: it is kept in two fields until a second one comes. An end
+    // event is an Action or an IAnimationEndListener.
     private string? _onlyEndState;
-    private Action? _onlyEndEvent;
-    private Dictionary<string, List<Action>>? _endEvents;
+    private object? _onlyEndEvent;
+    private Dictionary<string, List<object>>? _endEvents;
+    // Frame events by clip, made for the first one: most animators have none.
+    private List<(AnimationClip Clip, int Frame, Action Callback)>? _frameEvents;
     private SpriteRenderer? _renderer;
     private Image? _image;
     private double _time;
@@ -84,10 +95,15 @@ public sealed class Animator : Behaviour
 
     /// <summary>Runs <paramref name="callback"/> when the clip of <paramref name="state"/> reaches <paramref name="frame"/>.</summary>
     public void AddFrameEvent(string state, int frame, Action callback) =>
-        (State(state) ?? throw new KeyNotFoundException($"No animation state '{state}'.")).Events.Add((frame, callback));
+        (_frameEvents ??= []).Add((State(state) ?? throw new KeyNotFoundException($"No animation state '{state}'."), frame, callback));
 
     /// <summary>Runs <paramref name="callback"/> when the clip of <paramref name="state"/>, which does not loop, has played to its end.</summary>
-    public void AddEndEvent(string state, Action callback)
+    public void AddEndEvent(string state, Action callback) => AddEnd(state, callback);
+
+    /// <summary>Tells <paramref name="listener"/> when the clip of <paramref name="state"/>, which does not loop, has played to its end.</summary>
+    public void AddEndEvent(string state, IAnimationEndListener listener) => AddEnd(state, listener);
+
+    private void AddEnd(string state, object callback)
     {
         if (_endEvents is null && _onlyEndEvent is null)
         {
@@ -97,11 +113,11 @@ public sealed class Animator : Behaviour
         }
         if (_endEvents is null)
         {
-            _endEvents = new Dictionary<string, List<Action>>(StringComparer.Ordinal) { [_onlyEndState!] = [_onlyEndEvent!] };
+            _endEvents = new Dictionary<string, List<object>>(StringComparer.Ordinal) { [_onlyEndState!] = [_onlyEndEvent!] };
             _onlyEndState = null;
             _onlyEndEvent = null;
         }
-        if (!_endEvents.TryGetValue(state, out List<Action>? list)) _endEvents[state] = list = [];
+        if (!_endEvents.TryGetValue(state, out List<object>? list)) _endEvents[state] = list = [];
         list.Add(callback);
     }
 
@@ -148,10 +164,10 @@ public sealed class Animator : Behaviour
         ShowFrame(count - 1);
         if (_ended) return;
         _ended = true;
-        if (_onlyEndEvent is not null && _onlyEndState == clip.Name) _onlyEndEvent();
-        else if (_endEvents is not null && _endEvents.TryGetValue(clip.Name, out List<Action>? handlers))
+        if (_onlyEndEvent is not null && _onlyEndState == clip.Name) RunEnd(_onlyEndEvent, clip.Name);
+        else if (_endEvents is not null && _endEvents.TryGetValue(clip.Name, out List<object>? handlers))
         {
-            foreach (Action handler in handlers) handler();
+            foreach (object handler in handlers) RunEnd(handler, clip.Name);
         }
         if (_transitions is null) return;
         foreach (Transition t in _transitions)
@@ -162,6 +178,12 @@ public sealed class Animator : Behaviour
                 break;
             }
         }
+    }
+
+    private void RunEnd(object handler, string state)
+    {
+        if (handler is Action action) action();
+        else ((IAnimationEndListener)handler).OnAnimationEnded(this, state);
     }
 
     private void EvaluateTransitions()
@@ -189,9 +211,10 @@ public sealed class Animator : Behaviour
         Sprite sprite = clip.Frames[frame];
         if (_renderer is not null) _renderer.Sprite = sprite;
         else if (_image is not null) _image.Sprite = sprite;
-        if (clip.EventsIfAny is not { } events) return;
-        foreach ((int f, Action callback) in events)
+        if (_frameEvents is not { } events) return;
+        foreach ((AnimationClip owner, int f, Action callback) in events)
         {
+            if (owner != clip) continue;
             // Frames skipped by a long frame still run their events.
             bool reached = previous < frame ? f > previous && f <= frame : f <= frame;
             if (reached) callback();

@@ -6,7 +6,7 @@ namespace FlashCut.Game;
 /// A caster's missile: aimed once at where the hero stood at its launch, then straight on. It
 /// hurts a still hero at each new touch, is cut by a dash, and ends with its burst animation.
 /// </summary>
-public sealed class MagicMissile : Behaviour, IContactListener
+public sealed class MagicMissile : Behaviour, IContactListener, IAnimationEndListener
 {
     public const float DefaultSpeed = 5f;
 
@@ -35,7 +35,7 @@ public sealed class MagicMissile : Behaviour, IContactListener
         _player = World.Find(EnemyManager.PlayerName);
         _anim = GetComponent<Animator>();
         _box = GetComponent<BoxTrigger>();
-        _anim?.AddEndEvent(EndState, Damage);
+        _anim?.AddEndEvent(EndState, this);
     }
 
     protected override void OnStart() => MissileRotation();
@@ -76,6 +76,8 @@ public sealed class MagicMissile : Behaviour, IContactListener
         _anim.Enabled = true;
         _anim.Play(EndState);
     }
+
+    void IAnimationEndListener.OnAnimationEnded(Animator animator, string state) => Damage();
 
     private void Damage() => World.Destroy(Owner);
 }

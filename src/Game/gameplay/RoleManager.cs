@@ -2,8 +2,11 @@ using FlashCut.Engine;
 
 namespace FlashCut.Game;
 
-/// <summary>The health of one fighter. Every fighter starts with one point: one hit kills.</summary>
-public sealed class RoleModel
+/// <summary>
+/// The health of one fighter, kept inside its manager and reached through a reference to it.
+/// Every fighter starts with one point: one hit kills.
+/// </summary>
+public struct RoleModel
 {
     private int _health;
     private int _healthMax;
@@ -39,15 +42,17 @@ public abstract class RoleManager : Behaviour
 {
     public const int StartHealth = 1;
 
-    protected RoleModel Model { get; private set; } = null!;
+    private RoleModel _model;
+
+    protected ref RoleModel Model => ref _model;
 
     /// <summary>The health model, for the match snapshot and the tests.</summary>
-    internal RoleModel HealthModel => Model;
+    internal ref RoleModel HealthModel => ref _model;
 
     protected override void OnCreated() => InitializeModel();
 
     public void InitializeModel()
     {
-        Model = new RoleModel { Health = StartHealth, HealthMax = StartHealth };
+        _model = new RoleModel { Health = StartHealth, HealthMax = StartHealth };
     }
 }

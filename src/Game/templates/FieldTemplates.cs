@@ -192,9 +192,12 @@ public static class FieldTemplates
                 s.Sprite = walk.Length > 0 ? walk[0] : null;
                 s.SortingOrder = OrderEnemy;
             };
-            Play = an => an.AddState(new AnimationClip("Walk", Walk, fps, loop: true));
+            // One clip for every clone: a clip keeps nothing of the animator that plays it.
+            Play = an => an.AddState(_walkClip ??= new AnimationClip("Walk", Walk, fps, loop: true));
             Box = b => b.Size = box;
         }
+
+        private AnimationClip? _walkClip;
 
         /// <summary>The frames, read on the first clone: a world that never meets this kind never loads them.</summary>
         private Sprite[] Walk => _walk ??= _frames[_walkPath];
@@ -282,11 +285,15 @@ public static class FieldTemplates
             Play = an =>
             {
                 // The bolt flickers in flight; Dead() switches to the burst, whose end removes it.
-                an.AddState(new AnimationClip("Fly", Fly, MissileFlyFps, loop: true));
-                an.AddState(new AnimationClip(MagicMissile.EndState, _frames["Art/Missile/MissileEnd"], MissileEndFps, loop: false));
+                an.AddState(_flyClip ??= new AnimationClip("Fly", Fly, MissileFlyFps, loop: true));
+                an.AddState(_endClip ??= new AnimationClip(MagicMissile.EndState, _frames["Art/Missile/MissileEnd"], MissileEndFps, loop: false));
                 an.StartState = "Fly";
             };
         }
+
+        // Shared by every missile, made on the first.
+        private AnimationClip? _flyClip;
+        private AnimationClip? _endClip;
 
         public Action<SpriteRenderer> Paint { get; }
         public Action<Animator> Play { get; }
@@ -328,8 +335,11 @@ public static class FieldTemplates
                 s.Blend = blend;
                 s.Color = color;
             };
-            Play = an => an.AddState(new AnimationClip("Play", Clip, fps, loop: false));
+            Play = an => an.AddState(_playClip ??= new AnimationClip("Play", Clip, fps, loop: false));
         }
+
+        // Shared by every clone, made on the first.
+        private AnimationClip? _playClip;
 
         /// <summary>The frames, read on the first clone as before: a world that never shows this effect never loads them.</summary>
         private Sprite[] Clip => _clip ??= _frames[_clipPath];
