@@ -37,6 +37,7 @@ public static class MemoryBench
         try
         {
             var match = new StressBench.Match(11, topLevel: false);
+            match.HeroHardy();
             var loop = new Loop(match, seconds, every);
             WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, FixedFrameTime = Dt, Art = art });
             loop.Print();

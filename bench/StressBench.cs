@@ -270,9 +270,19 @@ internal static class StressBench
                 _strokeFrame = -1;
             }
             World.Step(dt);
-            // Off again as soon as a dash has ended, not a frame later: a chaser standing on him
-            // then would end the match (about once in twenty minutes at the top difficulty).
             if (_strokeFrame < 0 && !Manager.isMove) HeroOutOfReach();
+        }
+
+        /// <summary>
+        /// Health to spare for a long run: a chaser standing on the hero in the very frame a dash
+        /// ends, while his box is still on, fells him about once in twenty minutes of play.
+        /// </summary>
+        public void HeroHardy()
+        {
+            PropertyInfo model = typeof(RoleManager).GetProperty("Model", BindingFlags.Instance | BindingFlags.NonPublic)
+                ?? throw new MissingMemberException(nameof(RoleManager), "Model");
+            var health = (RoleModel)model.GetValue(_hero.GetComponent<PlayerManager>() ?? throw new InvalidOperationException("no hero role"))!;
+            health.Health = health.HealthMax = 1_000_000;
         }
 
         /// <summary>True once the hero has fallen: the match is over and the field stands still.</summary>
