@@ -14,11 +14,13 @@ namespace FlashCut.Engine;
 public sealed class NotRecycledAttribute : Attribute;
 
 /// <summary>
-/// Marks an engine component's field that a reuse leaves as it is: a container the component
-/// makes on first need and empties itself when it is reused, so a reused part needs no new one.
+/// Marks a component's field that a reuse leaves as it is, so a reused part needs no new one: a
+/// container the component makes on first need and empties itself when it is reused, or
+/// something that only ever points back at the component itself (a delegate of one of its own
+/// methods, a helper bound to it), which is as good for its next life as for this one.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-internal sealed class KeptOnReuseAttribute : Attribute;
+public sealed class KeptOnReuseAttribute : Attribute;
 
 /// <summary>
 /// The components one clone of a template was built with, in the order its build added them.

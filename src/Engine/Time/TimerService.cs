@@ -69,7 +69,7 @@ public sealed class TimerService : Behaviour
         for (int i = _timers.Count - 1; i >= 0; i--)
         {
             // Marked, not removed: a callback may set its own timer again while the pass runs.
-            if (SameOperation(_timers[i].Callback, callback)) _timers[i].Removed = true;
+            if (SameOperation(_timers[i].Callback, callback)) _timers[i] = _timers[i] with { Removed = true };
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class TimerService : Behaviour
         if (owner is null || callback is null || !(interval > 0)) return;
         Cancel(callback);
         owner.EngineHolds++;
-        _timers.Add(new Entry(new WeakReference<Component>(owner), interval, callback, loop));
+        _timers.Add(new Entry(owner, interval, callback, loop));
     }
 
     private static bool SameOperation(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
@@ -93,34 +93,36 @@ public sealed class TimerService : Behaviour
         {
             Entry timer = _timers[i];
             if (timer.Removed) continue;
-            if (!timer.Owner.TryGetTarget(out Component? owner) || owner.IsDestroyed)
+            if (timer.Owner.IsDestroyed)
             {
-                timer.Removed = true;
+                _timers[i] = timer with { Removed = true };
                 continue;
             }
             timer.Elapsed += scaledFrameTime;
-            if (timer.Elapsed <= timer.Interval + Tolerance) continue;
-            if (timer.Loop) timer.Elapsed -= timer.Interval;
-            else timer.Removed = true;
-            timer.Callback();
+            bool due = timer.Elapsed > timer.Interval + Tolerance;
+            if (due)
+            {
+                if (timer.Loop) timer.Elapsed -= timer.Interval;
+                else timer.Removed = true;
+            }
+            _timers[i] = timer;
+            if (due) timer.Callback();
         }
         int kept = 0;
         for (int i = 0; i < _timers.Count; i++)
         {
             Entry timer = _timers[i];
             if (!timer.Removed) _timers[kept++] = timer;
-            else if (timer.Owner.TryGetTarget(out Component? owner)) owner.EngineHolds--;
+            else timer.Owner.EngineHolds--;
         }
         _timers.RemoveRange(kept, _timers.Count - kept);
     }
 
-    private sealed class Entry(WeakReference<Component> owner, double interval, Action callback, bool loop)
+    // A value in the list, so setting a timer allocates nothing. The owner is held until the
+    // timer is dropped, at the latest in the first pass after the owner's destruction.
+    private record struct Entry(Component Owner, double Interval, Action Callback, bool Loop)
     {
-        public WeakReference<Component> Owner { get; } = owner;
-        public double Interval { get; } = interval;
-        public Action Callback { get; } = callback;
-        public bool Loop { get; } = loop;
-        public double Elapsed { get; set; }
-        public bool Removed { get; set; }
+        public double Elapsed;
+        public bool Removed;
     }
 }

@@ -10,6 +10,9 @@ public sealed class Enemy2Manager : EnemyManager
 
     private Template? _magicMissile;
     private SceneObject? _player;
+    // Points only at this caster: a reused caster sets its timer with the same delegate.
+    [KeptOnReuse]
+    private Action? _fire;
 
     protected override void OnStart()
     {
@@ -17,7 +20,7 @@ public sealed class Enemy2Manager : EnemyManager
         _magicMissile = Assets.LoadTemplate(MissilePath);
         _player = World.Find(PlayerName);
         SetDir();
-        Timers.Loop(this, FireInterval, CreateMagicMissile);
+        Timers.Loop(this, FireInterval, _fire ??= CreateMagicMissile);
     }
 
     /// <summary>Faces the hero once; the caster never turns again.</summary>

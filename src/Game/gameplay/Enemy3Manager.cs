@@ -35,6 +35,8 @@ public sealed class Enemy3Manager : EnemyManager
 
     private MonsterMovement? _movement;
     private Animator? _anim;
+    // Bound to this charger and rewound for every attack, so a reused charger keeps it too.
+    [KeptOnReuse]
     private AttackBody? _attack;
 
     public bool IsAttacking => _isAttack;
