@@ -33,7 +33,14 @@ public sealed class PointLight : Component
 /// <summary>A polyline through <see cref="Points"/>, its colour and width blended from start to end.</summary>
 public sealed class LineRenderer : Component
 {
-    public List<Vector3> Points { get; } = [];
+    // Made on first use and kept when the line is reused, emptied.
+    [KeptOnReuse]
+    private List<Vector3>? _points;
+
+    public List<Vector3> Points => _points ??= [];
+
+    private protected override void AfterReuse() => _points?.Clear();
+
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
     public float StartWidth { get; set; } = 0.1f;
