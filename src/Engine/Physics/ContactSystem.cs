@@ -55,6 +55,22 @@ public sealed class ContactSystem
         box.ContactId = -1;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="boxes"/> boxes and <paramref name="touchingPairs"/> pairs
+    /// touching at once, so a crowd that grows up to them makes the pass allocate nothing. Beyond
+    /// them the tables grow as before; room already made is kept.
+    /// </summary>
+    public void Reserve(int boxes, int touchingPairs)
+    {
+        _boxes.EnsureCapacity(boxes);
+        _live.EnsureCapacity(boxes);
+        _freeIds.EnsureCapacity(boxes);
+        _retiredIds.EnsureCapacity(boxes);
+        if (_candidates.Length < boxes) Array.Resize(ref _candidates, boxes);
+        _pairs.EnsureCapacity(touchingPairs);
+        _began.EnsureCapacity(boxes);
+    }
+
     public bool AreTouching(BoxTrigger a, BoxTrigger b) => _pairs.ContainsKey(Key(a.ContactId, b.ContactId));
 
     /// <summary>Records where every box stands now; runs after each physics step and at the end of each frame.</summary>

@@ -105,6 +105,9 @@ public sealed class TrailRenderer : Behaviour
     /// <summary>Removes every point at once.</summary>
     public void Clear() => _points.Clear();
 
+    /// <summary>Makes room for <paramref name="points"/> points, so a ribbon up to that long grows nothing.</summary>
+    public void Reserve(int points) => _points.EnsureCapacity(points);
+
     /// <summary>Adds a point as the object would leave it (benchmarks and tests build trails this way).</summary>
     public void AddPoint(Vector3 position) => _points.Add(new TrailPoint(position, World.Clock.Time));
 

@@ -37,6 +37,12 @@ public sealed class TrailRendererBehaviour : Behaviour
 
     public const int AfterImagesPerPoint = 4;
 
+    /// <summary>
+    /// Room made for a stroke's points and its ribbon: a full gauge lasts about 290 frames of
+    /// drawing at one point a frame at most, so a stroke never grows its lists.
+    /// </summary>
+    public const int StrokePoints = 512;
+
     public const string NoPowerToast = "体力不足";
 
     private TrailRenderer? _trailRenderer;
@@ -66,7 +72,8 @@ public sealed class TrailRendererBehaviour : Behaviour
     {
         _mSelfTrans = Transform;
         _trailRenderer = GetComponent<TrailRenderer>();
-        _linePosList = [];
+        _trailRenderer?.Reserve(StrokePoints);
+        _linePosList = new(StrokePoints);
         _fieldArea = World.Find("CreateEnemyArea");
         _moveEffect = Assets.LoadTemplate(MoveEffectPath);
         _moveEffectGroup = World.Find("MoveEffectGroup");

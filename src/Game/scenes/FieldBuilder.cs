@@ -76,9 +76,18 @@ public static class FieldBuilder
     public const string SpawnerName = "EnemyCreateManager";
 
     /// <summary>Builds the field objects; <paramref name="powerGauge"/> is the HUD's gauge, drained here. Returns "Field".</summary>
+    /// <summary>
+    /// Room the contact pass makes when a field is built: every enemy kind at its cap with its
+    /// missiles, the hero and his dash stay under the boxes, and a crowd of chasers piled on the
+    /// hero (about 2,500 pairs touching at once in a long match) under the pairs, so the pass
+    /// never grows its tables during play.
+    /// </summary>
+    public const int ContactBoxes = 256, ContactPairs = 4096;
+
     public static SceneObject Build(World world, Gauge powerGauge)
     {
         Assets assets = world.Assets;
+        world.Contacts.Reserve(ContactBoxes, ContactPairs);
         var field = new SceneObject(world, GameManager.FieldName);
 
         var floor = new SceneObject(world, "Background");
