@@ -122,7 +122,9 @@ public sealed class TextRenderer : IDisposable
         float baselineInLine = lineHeight / 2f + (Font.TypoAscender + Font.TypoDescender) / 2f * size / upm;
         float k = size / raster.Em;
         float rasterBaseline = Font.Ascender * raster.Em / upm;
-        const int pad = GlyphPadding;
+        // A glyph is drawn half a texel beyond its ink: a bilinear read further out meets only
+        // clear texels, which leave the pixel as it was, so the rest of the padding is not drawn.
+        const float pad = 0.5f;
         for (int li = 0; li < _lines.Count; li++)
         {
             TextLine line = _lines[li];
