@@ -40,9 +40,8 @@ public static class MemoryBench
             match.HeroHardy();
             var loop = new Loop(match, seconds, every);
             WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, FixedFrameTime = Dt, Art = art });
-            loop.Print();
             Console.WriteLine($"memory: {loop.Frames:N0} frames ({loop.Frames * Dt / 60f:F1} min of game time), {match.Dashes} dashes, score {match.Manager.Score}; "
-                + $"resident first {loop.First:F1} MB, highest {loop.Highest:F1} MB, last {loop.Last:F1} MB (goal 150 MB)");
+                + $"resident first {loop.First:F1} MB, highest {loop.Highest:F1} MB, last sampled in play {loop.Last:F1} MB (goal 150 MB)");
         }
         finally
         {
