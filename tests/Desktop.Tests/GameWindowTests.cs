@@ -145,7 +145,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         string log = Path.Combine(_run.Dir, "log.txt");
         string end = Path.Combine(_run.Dir, "end.json");
         Process p = Start($"--log \"{log}\" --dump \"{end}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         Assert.NotEqual(0, window);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
@@ -237,7 +237,7 @@ public sealed class GameWindowTests(XDisplay display) : IDisposable
         string log = Path.Combine(_run.Dir, "log.txt");
         string end = Path.Combine(_run.Dir, "end.json");
         Process p = Start($"{flags} --log \"{log}\" --dump \"{end}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         Assert.NotEqual(0, window);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         return (p, window, log, end);

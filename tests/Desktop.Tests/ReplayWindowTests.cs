@@ -31,7 +31,7 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
         // Game time at half the real pace (a fixed 8 ms a frame at 60 frames a second), so that on a
         // busy machine the first chaser does not reach the hero before the mouse has drawn.
         Process p = _run.Start($"--level 2 --seed 5 --dt 0.008 --script ready.txt --record \"{In("match.rec")}\" --log \"{log}\" --dump \"{In("window.json")}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         Assert.NotEqual(0, window);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         X11.Focus(display.Name!, window);
@@ -107,7 +107,7 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
         Assert.Equal(0, _run.Run($"--headless --replay \"{file}\""));
         string log = In("log.txt");
         Process p = _run.Start($"--replay \"{file}\" --log \"{log}\" --dump \"{In("end.json")}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.ReplayTitle, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.ReplayTitle);
         Assert.NotEqual(0, window);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         // Losing focus does not pause a replay.

@@ -83,6 +83,28 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
         return p;
     }
 
+    /// <summary>
+    /// The game's top-level window titled <paramref name="title"/>, waited for up to
+    /// <see cref="StartLimit"/>. A game that ends before its window shows, or never shows one,
+    /// fails the test with its exit code and what it printed, instead of a bare zero.
+    /// </summary>
+    public nint WaitForWindow(Process p, string title)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StartLimit)
+        {
+            nint window = X11.WaitForWindow(display.Name!, title, TimeSpan.FromMilliseconds(250));
+            if (window != 0) return window;
+            if (p.HasExited)
+            {
+                p.WaitForExit();
+                Assert.Fail($"the window build ended (exit {p.ExitCode}) before a window titled \"{title}\" showed; stderr: {string.Join(" | ", Stderr)}");
+            }
+        }
+        Assert.Fail($"no window titled \"{title}\" within {StartLimit.TotalSeconds:0} s (the game is still running); stderr: {string.Join(" | ", Stderr)}");
+        return 0;
+    }
+
     /// <summary>Waits for the run to end, <paramref name="limit"/> (default <see cref="RunLimit"/>) at most.</summary>
     public static int Finish(Process p, TimeSpan? limit = null)
     {

@@ -63,7 +63,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string log = Path.Combine(_run.Dir, "log.txt");
         string shot = Path.Combine(_run.Dir, "images.png");
         Process p = _run.Start($"--gallery --gallery-page 1 --log \"{log}\" --screenshot \"{shot}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         // The page stands still: once two looks a moment apart agree, the window shows its settled frame.
         (byte R, byte G, byte B)[,] screen = X11.Grab(display.Name!, window, w, h);
@@ -141,7 +141,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         _run.WindowFile(w, h);
         string log = Path.Combine(_run.Dir, "log.txt");
         Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         Assert.True(window != 0, "no window titled " + WindowHost.Title);
         // Events sent before the first frame would all be read in one frame, press and release together.
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
@@ -173,7 +173,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         string log = Path.Combine(_run.Dir, "log.txt");
         string shot = Path.Combine(_run.Dir, "paused.png");
         Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         // Events sent before the first frame would all be read in one frame, press and release together.
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
@@ -202,7 +202,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         _run.WindowFile(480, 860);
         string log = Path.Combine(_run.Dir, "log.txt");
         Process p = _run.Start($"--gallery --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         Thread.Sleep(300);
 
@@ -228,7 +228,7 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         _run.WindowFile(w, h);
         string log = Path.Combine(_run.Dir, "log.txt");
         Process p = _run.Start($"--gallery --gallery-page 9 --log \"{log}\"");
-        nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
+        nint window = _run.WaitForWindow(p, WindowHost.Title);
         WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
         X11.Focus(display.Name!, window);
         Thread.Sleep(300);
