@@ -77,6 +77,22 @@ internal sealed class GameplayFixture
         return f;
     }
 
+    /// <summary>
+    /// Endless mode from the menu, as a player starts it: the power-up offer declined, the field
+    /// running, no popup left, and the hero untouchable, so the field runs on whatever walks in.
+    /// </summary>
+    public static GameHarness EndlessUntouchable()
+    {
+        var game = new GameHarness();
+        game.StartEndless();
+        game.Step();
+        game.StepUntil(() => game.World.Find("Canvas/Pop/AdsPop(Clone)/startBtn") is not null, max: 400);
+        game.Click("Canvas/Pop/AdsPop(Clone)/startBtn");
+        game.StepUntil(() => game.Match.state == 1 && game.Clock.TimeScale == 1f && game.Find("Canvas/Pop").Transform.ChildCount == 0, max: 300);
+        game.Find("Field/Player").GetComponent<BoxTrigger>()!.Enabled = false;
+        return game;
+    }
+
     /// <summary>Standing chasers in a row to the right of the hero, who is put back at the origin, cut by one stroke along them.</summary>
     public void DashThrough(int enemies)
     {

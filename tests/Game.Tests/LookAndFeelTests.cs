@@ -11,26 +11,12 @@ namespace FlashCut.Game.Tests;
 /// </summary>
 public sealed class LookAndFeelTests
 {
-    private static GameHarness Endless()
-    {
-        var game = new GameHarness();
-        game.StartEndless();
-        game.Step();
-        // Endless play opens with the power-up offer; start without it.
-        game.StepUntil(() => game.World.Find("Canvas/Pop/AdsPop(Clone)/startBtn") is not null, max: 400);
-        game.Click("Canvas/Pop/AdsPop(Clone)/startBtn");
-        game.StepUntil(() => game.Match.state == 1 && game.Clock.TimeScale == 1f && game.Find("Canvas/Pop").Transform.ChildCount == 0, max: 300);
-        // Untouchable, so the field runs on whatever walks in.
-        game.Find("Field/Player").GetComponent<BoxTrigger>()!.Enabled = false;
-        return game;
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void APopupPunchesInOnRealTimeWhileItsButtonsStayWhereTheyTakePresses(bool reducedMotion)
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         game.World.Preferences.ReduceMotion = reducedMotion;
         game.Clock.TimeScale = 0f;
         game.World.FindFirst<UIManager>()!.WinPopShow();
@@ -70,7 +56,7 @@ public sealed class LookAndFeelTests
     [Fact]
     public void KillToastsGrowWithTheStreakAndTheSameTextLooksTheSameInEveryStyle()
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         KillToastManager toasts = KillToastManager.Instance;
         toasts.Show1("3连杀！");
         toasts.Show2("3连杀！");
@@ -105,7 +91,7 @@ public sealed class LookAndFeelTests
     [Fact]
     public void TheThirdStyleFlashesAtOnce()
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         KillToastManager.Instance.Show3("18连杀！瞬闪一流！");
         game.Step(2);
         UiPresentation shown = game.Find("Canvas/Pop").Transform.GetChild(0).Owner.GetComponent<UiPresentation>()!;
@@ -115,7 +101,7 @@ public sealed class LookAndFeelTests
     [Fact]
     public void TheChargersTellPointsAlongItsComingLungeOnlyWhileItWindsUp()
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         Vector3 hero = game.Find("Field/Player").Transform.Position;
         SceneObject charger = game.World.Clone(game.World.Assets.LoadTemplate(EnemyCreateManager.Enemy3Path)!, game.Find("Field").Transform);
         charger.Transform.Position = hero + new Vector3(2f, 3f, 0f);
@@ -144,7 +130,7 @@ public sealed class LookAndFeelTests
     [Fact]
     public void ACutEnemyFallsInTwoHalvesOnItsBloodAndNothingElseIsLeft()
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         Transform field = game.Find("Field").Transform;
         SceneObject chaser = game.World.Clone(game.World.Assets.LoadTemplate(EnemyCreateManager.Enemy1Path)!, field);
         chaser.Transform.Position = new Vector3(2f, 2f, 0f);
@@ -170,7 +156,7 @@ public sealed class LookAndFeelTests
     [Fact]
     public void TheHerosDeathFlashesTheScreenEdgesOnRealTime()
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         EdgeGlow glow = game.Find("Canvas").GetComponent<EdgeGlow>()!;
         Assert.Equal(0f, glow.Intensity);
         game.World.FindFirst<PlayerManager>()!.TakeDamage(1);

@@ -17,19 +17,6 @@ public sealed class RecyclingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static GameHarness Endless()
-    {
-        var game = new GameHarness();
-        game.StartEndless();
-        game.Step();
-        game.StepUntil(() => game.World.Find("Canvas/Pop/AdsPop(Clone)/startBtn") is not null, max: 400);
-        game.Click("Canvas/Pop/AdsPop(Clone)/startBtn");
-        game.StepUntil(() => game.Match.state == 1 && game.Clock.TimeScale == 1f, max: 300);
-        // Untouchable, so nothing a clone does ends the match.
-        game.Find("Field/Player").GetComponent<BoxTrigger>()!.Enabled = false;
-        return game;
-    }
-
     public static TheoryData<string> Templates =>
     [
         EnemyCreateManager.Enemy1Path, EnemyCreateManager.Enemy2Path, EnemyCreateManager.Enemy3Path, EnemyCreate.EnemyPath,
@@ -41,7 +28,7 @@ public sealed class RecyclingTests : IDisposable
     [MemberData(nameof(Templates))]
     public void ARecycledCloneCannotBeToldFromANewOne(string path)
     {
-        using GameHarness game = Endless();
+        using GameHarness game = GameplayFixture.EndlessUntouchable();
         Template template = game.World.Assets.LoadTemplate(path)!;
         Transform field = game.Find("Field").Transform;
         var spot = new Vector3(1.5f, 2.5f, 0f);
