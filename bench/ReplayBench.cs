@@ -83,7 +83,7 @@ internal static class ReplayBench
                 _encoder = new StateEncoder(new ReplayValues());
                 _checker = new StateEncoder(new ReplayValues());
                 _recorded = new RecordedState(_encoder.ValueNames);
-                _writer = new RecordingWriter(_file, new RecordingHeader(), world.Log);
+                _writer = new RecordingWriter(_file, GameRecording.Stamp, new RecordingHeader(), world.Log);
                 _writer.WriteStart(_events, _encoder.Encode(world));
                 _recorded.Apply(_recorded.Parse(_checker.Encode(world)));
             }

@@ -41,6 +41,12 @@ public static class BuildIdentity
     }
 }
 
+/// <summary>What marks a recording as this game's: its name in the header and the line the file opens with.</summary>
+public static class GameRecording
+{
+    public static RecordingStamp Stamp { get; } = new("FlashCut", "FLASHCUT REPLAY\n");
+}
+
 /// <summary>Records a run: the header before the world exists, then one record per frame as it runs.</summary>
 internal sealed class RunRecorder : IDisposable
 {
@@ -78,7 +84,7 @@ internal sealed class RunRecorder : IDisposable
         string file = options.Record!;
         try
         {
-            return new RunRecorder(new RecordingWriter(file, header, log), clock);
+            return new RunRecorder(new RecordingWriter(file, GameRecording.Stamp, header, log), clock);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -143,7 +149,7 @@ internal sealed class RunReplay
         Replayer replayer;
         try
         {
-            RecordingReader reader = RecordingReader.Open(data);
+            RecordingReader reader = RecordingReader.Open(data, GameRecording.Stamp);
             RecordingHeader h = reader.Header;
             if (h.Build != BuildIdentity.Build)
             {

@@ -72,7 +72,7 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
         Assert.Equal(0, WindowRun.Finish(p));
 
         // The recording holds the window's size, the mouse held down and the pause.
-        RecordingReader reader = RecordingReader.Open(File.ReadAllBytes(In("match.rec")));
+        RecordingReader reader = RecordingReader.Open(File.ReadAllBytes(In("match.rec")), GameRecording.Stamp);
         var frame = new RecordedFrame();
         bool sized = false, held = false, paused = false;
         while (reader.Next(frame))

@@ -223,16 +223,16 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 
     private static string HeaderJson(byte[] data)
     {
-        var r = new ByteReader(data.AsSpan(Recording.Magic.Length));
+        var r = new ByteReader(data.AsSpan(GameRecording.Stamp.Magic.Length));
         int length = r.ReadCount();
-        return Encoding.UTF8.GetString(data, Recording.Magic.Length + r.Position, length);
+        return Encoding.UTF8.GetString(data, GameRecording.Stamp.Magic.Length + r.Position, length);
     }
 
     /// <summary>The frame records of a recording, as docs/recordings.md lays them out.</summary>
     private static List<FrameRecord> Walk(byte[] data)
     {
         var frames = new List<FrameRecord>();
-        int at = Recording.Magic.Length + HeaderLength(data);
+        int at = GameRecording.Stamp.Magic.Length + HeaderLength(data);
         int number = 0;
         while (at < data.Length)
         {
@@ -255,7 +255,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
     /// <summary>Bytes from the end of the opening line to the first record.</summary>
     private static int HeaderLength(byte[] data)
     {
-        var r = new ByteReader(data.AsSpan(Recording.Magic.Length));
+        var r = new ByteReader(data.AsSpan(GameRecording.Stamp.Magic.Length));
         int length = r.ReadCount();
         return r.Position + length;
     }

@@ -36,14 +36,14 @@ public sealed class RecordingHeader
     /// <summary>The names of the values each frame's state record checks, in order.</summary>
     public List<string> Values { get; set; } = [];
 
-    public byte[] ToJson()
+    public byte[] ToJson(RecordingStamp stamp)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", Format);
-            w.WriteString("game", Recording.GameName);
+            w.WriteString("game", stamp.GameName);
             w.WriteString("version", Version);
             w.WriteString("build", Build);
             w.WriteNumber("seed", Seed);
@@ -106,15 +106,35 @@ public sealed class RecordingHeader
 }
 
 /// <summary>
-/// The recording file: a fixed opening line, the header's length and JSON text, then one record
+/// What marks a recording as one game's: the name its header gives and the fixed line its file
+/// opens with. The game that writes and reads its recordings hands its own to the writer and the reader.
+/// </summary>
+public sealed class RecordingStamp
+{
+    private readonly byte[] _openingLine;
+
+    public RecordingStamp(string gameName, string openingLine)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameName);
+        ArgumentException.ThrowIfNullOrEmpty(openingLine);
+        GameName = gameName;
+        _openingLine = Encoding.UTF8.GetBytes(openingLine);
+    }
+
+    public string GameName { get; }
+
+    /// <summary>The bytes every recording of the game starts with.</summary>
+    public ReadOnlySpan<byte> Magic => _openingLine;
+}
+
+/// <summary>
+/// The recording file: a fixed opening line (the game's <see cref="RecordingStamp"/>), the header's length and JSON text, then one record
 /// per frame, each after its own length so that a recording cut off mid-record (a crash) still
 /// replays up to its last whole frame. docs/recordings.md describes every byte.
 /// </summary>
 public static class Recording
 {
     public const int FormatVersion = 1;
-    public const string GameName = "FlashCut";
-    public static ReadOnlySpan<byte> Magic => "FLASHCUT REPLAY\n"u8;
 
     public const byte KindStart = 0;
     public const byte KindFrame = 1;
@@ -156,16 +176,16 @@ public sealed class RecordingWriter : IDisposable
     private Vector2 _lastPosition = new(float.NaN);
     private bool _failed;
 
-    public RecordingWriter(string path, RecordingHeader header, Log log)
+    public RecordingWriter(string path, RecordingStamp stamp, RecordingHeader header, Log log)
     {
         _log = log;
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (dir is not null) Directory.CreateDirectory(dir);
         _stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
-        byte[] json = header.ToJson();
+        byte[] json = header.ToJson(stamp);
         var head = new ByteWriter();
-        head.WriteBytes(Recording.Magic);
+        head.WriteBytes(stamp.Magic);
         head.WriteVarint((ulong)json.Length);
         head.WriteBytes(json);
         _stream.Write(head.Written);
@@ -316,12 +336,12 @@ public sealed class RecordingReader
     /// <summary>True once the file ended inside a record (a run cut short mid-frame).</summary>
     public bool Truncated { get; private set; }
 
-    /// <summary>Reads a recording; a file that is not one, or of another format, gives <see cref="RecordingFormatException"/>.</summary>
-    public static RecordingReader Open(byte[] data)
+    /// <summary>Reads a recording of the game <paramref name="stamp"/> names; a file that is not one, or of another format, gives <see cref="RecordingFormatException"/>.</summary>
+    public static RecordingReader Open(byte[] data, RecordingStamp stamp)
     {
-        ReadOnlySpan<byte> magic = Recording.Magic;
+        ReadOnlySpan<byte> magic = stamp.Magic;
         if (data.Length < magic.Length || !data.AsSpan(0, magic.Length).SequenceEqual(magic))
-            throw new RecordingFormatException("it is not a FlashCut recording");
+            throw new RecordingFormatException($"it is not a {stamp.GameName} recording");
         var r = new ByteReader(data.AsSpan(magic.Length));
         int length = r.ReadCount();
         int start = magic.Length + r.Position;
