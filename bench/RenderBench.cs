@@ -369,9 +369,14 @@ internal static class Scene
                 s.CutAngle = rng.Range(0f, 180f);
                 s.Spread = 0.2f;
                 s.Slide = 0.1f;
+                s.SortingOrder = 12;
             });
         }
-        canvas.AddComponent<EdgeGlow>(g => g.Intensity = 0.8f);
+        canvas.AddComponent<EdgeGlow>(g =>
+        {
+            g.Color = new Color(1f, 0f, 0f, 1f);
+            g.Intensity = 0.8f;
+        });
         // Every label of the frame drawn as a popup mid-punch: scaled, faded and flashed.
         canvas.AddComponent<UiPresentation>(p =>
         {

@@ -17,10 +17,10 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(File_, """{"adsVideoFirst": true, "futureSwitch": false, "volume": 0.5, "notes": ["a"]}""");
         var log = new Log(toStderr: false);
         var prefs = new Preferences(_dir, log);
-        Assert.False(prefs.ReduceMotion);
+        Assert.False(prefs.Get("reduceMotion"));
         Assert.True(prefs.Get("adsVideoFirst"));
 
-        prefs.ReduceMotion = true;
+        prefs.Set("reduceMotion", true);
         using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(File_)))
         {
             JsonElement root = doc.RootElement;
@@ -30,7 +30,7 @@ public sealed class PreferencesTests : IDisposable
             Assert.Equal(0.5, root.GetProperty("volume").GetDouble());
             Assert.Equal("a", root.GetProperty("notes")[0].GetString());
         }
-        Assert.True(new Preferences(_dir, log).ReduceMotion);
+        Assert.True(new Preferences(_dir, log).Get("reduceMotion"));
         Assert.Empty(log.Entries);
     }
 
@@ -38,7 +38,7 @@ public sealed class PreferencesTests : IDisposable
     public void SettingTheValueASwitchHasWritesNothing()
     {
         var prefs = new Preferences(_dir, new Log(toStderr: false));
-        prefs.ReduceMotion = false;
+        prefs.Set("reduceMotion", false);
         Assert.False(File.Exists(File_));
     }
 
@@ -50,9 +50,9 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(File_, text);
         var log = new Log(toStderr: false);
         var prefs = new Preferences(_dir, log);
-        Assert.False(prefs.ReduceMotion);
-        prefs.ReduceMotion = true;
-        Assert.True(prefs.ReduceMotion);
+        Assert.False(prefs.Get("reduceMotion"));
+        prefs.Set("reduceMotion", true);
+        Assert.True(prefs.Get("reduceMotion"));
         Assert.Equal(text, File.ReadAllText(File_));
         Assert.Single(log.Entries, e => e.Contains("could not be read", StringComparison.Ordinal));
     }

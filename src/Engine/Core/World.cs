@@ -77,7 +77,7 @@ public sealed class World
     public IWallClock WallClock { get; }
     public SettingsStore Settings { get; }
 
-    /// <summary>This computer's on/off choices (reduced motion), apart from the game's stored progress.</summary>
+    /// <summary>This computer's on/off choices the game names, apart from its stored progress.</summary>
     public Preferences Preferences { get; }
     public Assets Assets { get; }
     public Pointer Pointer { get; } = new();

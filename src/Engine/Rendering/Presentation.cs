@@ -28,11 +28,12 @@ public sealed class UiPresentation : Component
 
 /// <summary>
 /// A glow along the four edges of the screen, drawn with the canvas that carries it, over
-/// everything of that canvas drawn before it. Nothing is drawn at <see cref="Intensity"/> 0.
+/// everything of that canvas drawn before it, in the <see cref="Color"/> the game gives it.
+/// Nothing is drawn at <see cref="Intensity"/> 0.
 /// </summary>
 public sealed class EdgeGlow : Component
 {
-    public Color Color { get; set; } = new(1f, 0f, 0f, 1f);
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>How far the glow reaches in from each edge, in reference pixels.</summary>
     public float Width { get; set; } = 170f;
@@ -41,9 +42,9 @@ public sealed class EdgeGlow : Component
 }
 
 /// <summary>
-/// A sprite drawn cut in two along a straight line through its centre, the halves pushed apart:
-/// an enemy's body after the last cut. The window draws it unrotated at its object's position, at
-/// <see cref="Scale"/> (the cut body's own size, not the object's).
+/// A sprite drawn cut in two along a straight line through its centre, the halves pushed apart.
+/// The window draws it unrotated at its object's position, at <see cref="Scale"/> (the sprite's
+/// own size, not the object's), in <see cref="SortingOrder"/> among the world's sprites.
 /// </summary>
 public sealed class SplitSprite : Component
 {
@@ -61,5 +62,5 @@ public sealed class SplitSprite : Component
     /// <summary>How far the halves have slid along the cut, in opposite directions, in world units.</summary>
     public float Slide { get; set; }
 
-    public int SortingOrder { get; set; } = 12;
+    public int SortingOrder { get; set; }
 }

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace FlashCut.Engine;
 
 /// <summary>
-/// Choices of this computer's player that are not game progress: named on/off switches kept in
+/// Choices of this computer's player that are not game progress: on/off switches the game names, kept in
 /// "preferences.json" beside the stored settings, one JSON object of booleans. Names this build
 /// does not know are kept as they are, so an older and a newer build can share the file. Every
 /// change is written at once; a file that cannot be read is left alone and the switches start off.
@@ -12,9 +12,6 @@ namespace FlashCut.Engine;
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
-
-    /// <summary>The shakes of the field and the camera leave their transform where it is.</summary>
-    public const string ReduceMotionName = "reduceMotion";
 
     private readonly SortedDictionary<string, bool> _values = new(StringComparer.Ordinal);
     // Members that are not switches, kept word for word so a save does not lose them.
@@ -35,12 +32,6 @@ public sealed class Preferences
     public string? Folder { get; }
     public string? FilePath => Folder is null ? null : Path.Combine(Folder, FileName);
     public IEnumerable<KeyValuePair<string, bool>> All => _values;
-
-    public bool ReduceMotion
-    {
-        get => Get(ReduceMotionName);
-        set => Set(ReduceMotionName, value);
-    }
 
     /// <summary>The switch <paramref name="name"/>; off when it was never set.</summary>
     public bool Get(string name) => _values.TryGetValue(name, out bool on) && on;
