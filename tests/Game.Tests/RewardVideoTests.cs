@@ -227,6 +227,107 @@ public sealed class RewardVideoTests
         Assert.Equal(1, Lines(game, skip ? "rewardVideoAd skip  " : "rewardVideoAd complete  "));
     }
 
+    public static TheoryData<string, bool> HeldOffers => new()
+    {
+        // the offer whose video plays, and whether the first video is skipped
+        { "endless power-up", false },
+        { "endless power-up", true },
+        { "level power-up", false },
+        { "level power-up", true },
+        { "revive", false },
+        { "revive", true },
+    };
+
+    /// <summary>
+    /// The reward of each in-match offer is granted while the card still holds the field; the
+    /// match must neither move nor end behind it, through the end card, a second video and a long
+    /// wait, and must go on from where it stood once the card is closed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeldOffers))]
+    public void NothingOfTheMatchMovesOrEndsBehindAVideoCardAndItGoesOnFromWhereItStood(string offer, bool skip)
+    {
+        using GameHarness game = Game(videoFirst: true, new LocalAdOptions { VideoSeconds = 3, SkipAfterSeconds = 1 });
+        UntilAllLoaded(game);
+        GameMainManager progress = GameMainManager.Instance;
+        string button;
+        if (offer == "endless power-up")
+        {
+            game.StartEndless();
+            UntilOffer(game, PowerUp);
+            button = PowerUp + "/btn";
+        }
+        else
+        {
+            // Level 2: survive 20 seconds.
+            game.StartLevel(2);
+            progress.IsFailed = offer == "level power-up";
+            if (offer == "level power-up")
+            {
+                UntilOffer(game, PowerUp);
+                button = PowerUp + "/btn";
+            }
+            else
+            {
+                game.StepUntil(() => game.Match.state == GameManager.StateRunning, max: 400);
+                game.Step(60);
+                UntilRevive(game);
+                button = Revive + "/btn";
+            }
+        }
+        int level = progress.CurrentLevelNum, maxLevel = progress.MaxLevelNum;
+        float stood = game.Match.MatchTime;
+        string clock = Menus.LabelText(game, "Canvas/HUD/TimeText");
+        game.Click(button);
+        Assert.True(game.Ads!.IsShowing);
+
+        void AssertHeld(string when)
+        {
+            Assert.True(stood == game.Match.MatchTime, $"{when}: the match time moved from {stood} to {game.Match.MatchTime}");
+            Assert.Equal(clock, Menus.LabelText(game, "Canvas/HUD/TimeText"));
+            Assert.NotEqual(GameManager.StateEnded, game.Match.state);
+            Assert.Null(game.World.Find("Canvas/Pop/WinPop(Clone)"));
+            Assert.Null(game.World.Find(Lose));
+            Assert.Equal(level, progress.CurrentLevelNum);
+            Assert.Equal(maxLevel, progress.MaxLevelNum);
+            if (offer == "level power-up") Assert.Equal("3", game.Find("Canvas/Pop/aimPop(Clone)/Countdown").GetComponent<Label>()!.Text);
+        }
+
+        Finish(game, skip);
+        // The reward is in: its toast stands with the field.
+        string[] toasts = [.. Toasts(game)];
+        Assert.Single(toasts);
+        game.Step(60 * 25);
+        AssertHeld("on the end card");
+        game.Click("AdVideo/End/Again");
+        Finish(game, skip: false);
+        game.Step(60 * 10);
+        AssertHeld("after the second video");
+        Assert.Equal(toasts, Toasts(game));
+
+        game.Click(Close);
+        Assert.False(game.Ads.IsShowing);
+        double closed = game.Clock.UnscaledTime;
+        // Untouchable from here, so the match runs on to its aim whatever walks in.
+        game.Find("Field/Player").GetComponent<BoxTrigger>()!.Enabled = false;
+        // The toast goes two game seconds into play.
+        game.StepUntil(() => !Toasts(game).Any(), max: 60 * 6);
+        if (offer == "endless power-up")
+        {
+            Assert.Equal(GameManager.StateRunning, game.Match.state);
+            game.Step(60 * 3);
+            Assert.InRange(game.Match.MatchTime - stood, 4.9f, 5.2f);
+            Assert.Equal("时间：5", Menus.LabelText(game, "Canvas/HUD/TimeText"));
+            return;
+        }
+        // The survival aim is reached its own 20 seconds after the play began, the card's time not counted.
+        game.StepUntil(() => game.World.Find("Canvas/Pop/WinPop(Clone)") is not null, max: 60 * 30);
+        double aimCountdown = offer == "level power-up" ? 3 : 0;
+        Assert.InRange(game.Clock.UnscaledTime - closed, aimCountdown + 20 - stood - 0.1, aimCountdown + 20 - stood + 0.2);
+        game.Step();
+        Assert.Equal(level + 1, progress.CurrentLevelNum);
+    }
+
     [Fact]
     public void AReviveVideoCompletedAfterTheOfferExpiredIntoTheLosePopupDoesNothing()
     {

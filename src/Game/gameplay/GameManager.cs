@@ -101,8 +101,8 @@ public sealed class GameManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (state != StateRunning || _heroDown) return;
-        _time += Clock.UnscaledDeltaTime;
+        if (state != StateRunning || _heroDown || MatchHold.IsHeld(World)) return;
+        _time += MatchHold.RealDeltaTime(World);
         if (_aimType == Game.AimType.Survive) CheckAimTime();
     }
 

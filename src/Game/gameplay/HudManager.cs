@@ -48,9 +48,9 @@ public sealed class HudManager : Behaviour
 
     protected override void OnUpdate()
     {
-        // The shown time is the match clock: it stands still while the hero is down.
+        // The shown time is the match clock: it stands still while the hero is down or the match is held.
         if (_gameManager is null || _gameManager.state != GameManager.StateRunning || _gameManager.IsHeroDown) return;
-        _time += Clock.UnscaledDeltaTime;
+        _time += MatchHold.RealDeltaTime(World);
         int seconds = (int)_time;
         if (seconds != _shownSeconds && _timeText is not null)
         {

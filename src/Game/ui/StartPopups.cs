@@ -26,10 +26,9 @@ public sealed class AimPop : Behaviour
     protected override void OnUpdate()
     {
         if (countdownTime <= 0) return;
-        // A rewarded video on screen holds the field (the power-up granted at its end opens this
-        // announcement behind it); the countdown waits with the field, so it is seen.
-        if (Clock.ScaledTimeHeld) return;
-        _time += Clock.UnscaledDeltaTime;
+        // A rewarded video on screen holds the match (the power-up granted at its end opens this
+        // announcement behind it); the countdown waits with it, so it is seen.
+        _time += MatchHold.RealDeltaTime(World);
         if (_time >= 1f)
         {
             countdownTime -= 1;
