@@ -22,9 +22,11 @@ public sealed class SettingsPopupTests
     private static Toggle ToggleAt(GameHarness game, string name) => game.Find(Pop + "/" + name).GetComponent<Toggle>()!;
 
     [Theory]
-    [InlineData("chinese", true)]
-    [InlineData("english", false)]
-    public void ThePopupOpensWithEverySwitchAsItStandsAndRunsNoHandler(string language, bool chineseOn)
+    [InlineData("chinese", true, false)]
+    [InlineData("english", false, true)]
+    // A stored language that is neither ticks neither, so a tap on either one picks it.
+    [InlineData("french", false, false)]
+    public void ThePopupOpensWithEverySwitchAsItStandsAndRunsNoHandler(string language, bool chineseOn, bool englishOn)
     {
         using GameHarness game = OpenPopup(language);
         int flushes = game.Settings.FlushCount;
@@ -34,11 +36,26 @@ public sealed class SettingsPopupTests
         Assert.True(ToggleAt(game, "AudioClipSet").IsOn);
         Assert.False(ToggleAt(game, "ReduceMotion").IsOn);
         Assert.Equal(chineseOn, ToggleAt(game, "Chinese").IsOn);
-        Assert.Equal(!chineseOn, ToggleAt(game, "English").IsOn);
+        Assert.Equal(englishOn, ToggleAt(game, "English").IsOn);
         Assert.True(music.IsPlaying);
         Assert.Equal(flushes, game.Settings.FlushCount);
         Assert.Equal(GameScenes.Start, game.World.SceneIndex);
-        Assert.Equal(language == "english" ? "Settings" : "设置", Menus.LabelText(game, Pop + "/Title"));
+        Assert.Equal(language switch { "english" => "Settings", "chinese" => "设置", _ => LocalizationText.NotFound }, Menus.LabelText(game, Pop + "/Title"));
+        Assert.Equal(language, game.Settings.GetString("Language"));
+    }
+
+    [Theory]
+    [InlineData("Chinese", "chinese", "闯关模式")]
+    [InlineData("English", "english", "Level Mode")]
+    public void FromAStoredLanguageThatIsNeitherEachLanguageToggleStoresItsLanguage(string toggle, string stored, string caption)
+    {
+        using GameHarness game = OpenPopup("french");
+        OpenDlg menu = game.Find(Menus.Menu).GetComponent<OpenDlg>()!;
+        game.Click(Pop + "/" + toggle);
+        Assert.Equal(stored, game.Settings.GetString("Language"));
+        Assert.True(menu.IsDestroyed);
+        game.Step();
+        Assert.Equal(caption, Menus.LabelText(game, Menus.LevelButton + "/Label"));
     }
 
     [Fact]

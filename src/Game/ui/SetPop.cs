@@ -73,15 +73,16 @@ public sealed class SetPop : Behaviour
 
     /// <summary>
     /// Shows the stored language on the two toggles. Only the look changes: no handler runs, so
-    /// opening the popup never stores or reloads anything, whatever the stored value is.
+    /// opening the popup never stores or reloads anything, whatever the stored value is. A stored
+    /// value that is neither language ticks neither toggle: a toggle already on would take no
+    /// tap, and the player could not pick that language.
     /// </summary>
     public void LanguageInit()
     {
         string stored = Settings.GetString(SettingKeys.Language);
         Log.Info("语言：" + stored);
-        bool chinese = string.Equals(stored, LocalizationManager.Chinese, StringComparison.Ordinal);
-        _languageChineseTog?.SetIsOnWithoutNotify(chinese);
-        _languageEnglishTog?.SetIsOnWithoutNotify(!chinese);
+        _languageChineseTog?.SetIsOnWithoutNotify(string.Equals(stored, LocalizationManager.Chinese, StringComparison.Ordinal));
+        _languageEnglishTog?.SetIsOnWithoutNotify(string.Equals(stored, LocalizationManager.English, StringComparison.Ordinal));
     }
 }
 
