@@ -58,31 +58,42 @@ public sealed class SettingsPopupTests
         Assert.Equal(caption, Menus.LabelText(game, Menus.LevelButton + "/Label"));
     }
 
-    [Fact]
-    public void TheSwitchesActAtOnceAndTheNextOpeningShowsThemOff()
+    [Theory]
+    // switched off: the music, the effects
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheSwitchesActAtOnceAndTheNextOpeningShowsEachAsItWasLeft(bool musicOff, bool effectsOff)
     {
         using GameHarness game = OpenPopup();
         AudioManager audio = AudioManager.Instance!;
-        game.Click(Pop + "/AudioSet");
-        game.Click(Pop + "/AudioClipSet");
-        Assert.False(audio.audioBg!.IsPlaying);
-        Assert.Equal(0f, audio.audioClip!.Volume);
-        Assert.False(GameMainManager.Instance.voice);
-        Assert.False(GameMainManager.Instance.sound);
+        if (musicOff) game.Click(Pop + "/AudioSet");
+        if (effectsOff) game.Click(Pop + "/AudioClipSet");
+        Assert.Equal(!musicOff, audio.audioBg!.IsPlaying);
+        Assert.Equal(effectsOff ? 0f : 1f, audio.audioClip!.Volume);
+        Assert.Equal(!musicOff, GameMainManager.Instance.voice);
+        Assert.Equal(!effectsOff, GameMainManager.Instance.sound);
 
         game.Click(Pop + "/close");
         game.Step();
         Assert.Null(game.World.Find(Pop));
         game.Click(Menus.SettingsButton);
-        Assert.False(ToggleAt(game, "AudioSet").IsOn);
-        Assert.False(ToggleAt(game, "AudioClipSet").IsOn);
-        Assert.False(audio.audioBg.IsPlaying);
+        Assert.Equal(!musicOff, ToggleAt(game, "AudioSet").IsOn);
+        Assert.Equal(!effectsOff, ToggleAt(game, "AudioClipSet").IsOn);
+        Assert.Equal(!musicOff, audio.audioBg.IsPlaying);
+        Assert.Equal(effectsOff ? 0f : 1f, audio.audioClip.Volume);
 
-        game.Click(Pop + "/AudioClipSet");
-        Assert.Equal(1f, audio.audioClip.Volume);
-        Assert.True(GameMainManager.Instance.sound);
-        game.Click(Pop + "/AudioSet");
-        Assert.True(audio.audioBg.IsPlaying);
+        if (effectsOff)
+        {
+            game.Click(Pop + "/AudioClipSet");
+            Assert.Equal(1f, audio.audioClip.Volume);
+            Assert.True(GameMainManager.Instance.sound);
+        }
+        if (musicOff)
+        {
+            game.Click(Pop + "/AudioSet");
+            Assert.True(audio.audioBg.IsPlaying);
+        }
     }
 
     [Fact]
