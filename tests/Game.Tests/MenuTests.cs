@@ -88,8 +88,11 @@ public sealed class MenuTests
         game.Find(Menus.Menu).GetComponent<OpenDlg>()!.AdsReward();
         SoundSource effects = AudioManager.Instance!.audioClip!;
         effects.RecentOneShots.Clear();
+        int toasts = game.Find("Canvas").Transform.Children.Count(c => c.Owner.Name == "Toast(Clone)");
         game.Click(Menus.EndlessButton);
         Assert.Equal(1, effects.RecentOneShots.Count(c => c == StartScene.StartClip));
+        // The locked notice is gone with the lock.
+        Assert.Equal(toasts, game.Find("Canvas").Transform.Children.Count(c => c.Owner.Name == "Toast(Clone)"));
         Assert.False(GameMainManager.Instance.IsLevel);
         Assert.True(GameMainManager.Instance.IsFailed);
         game.StepUntil(() => game.World.SceneIndex == GameScenes.Match, max: 120);

@@ -14,6 +14,7 @@ public class ProgressTests
     // table, max level before, level moved to, expected current, max, pass, whether "游戏通关" is logged
     [InlineData(ThreeLevels, 1, 1, 1, 1, 2, false)]   // a fresh install choosing level 1
     [InlineData(ThreeLevels, 3, 4, 4, 4, 1, true)]    // winning the last of 3 levels
+    [InlineData(ThreeLevels, 2, 3, 3, 3, 2, false)]   // winning the second-to-last: the last is still to play
     [InlineData(ThreeLevels, 3, 2, 2, 3, 2, false)]   // replaying level 1 and winning: the maximum stays
     [InlineData("", 1, 1, 1, 1, 1, true)]             // an empty table: passed at once
     public void SetCurrentLevelNumMovesThePlayerAndMarksTheGamePassedPastTheLastRow(
