@@ -32,24 +32,28 @@ public sealed class MatchFlowTests
 
     // ---- aims -----------------------------------------------------------------------------
 
-    [Fact]
-    public void AScoreAimIsWonByTheDashThatPassesItAndTheHudShowsTheFinalScore()
+    [Theory]
+    // score before the dash: four kills earn 8, passing the aim of 100 or landing on it
+    [InlineData(96)]
+    [InlineData(92)]
+    public void AScoreAimIsWonByTheDashThatReachesItAndTheHudShowsTheFinalScore(int before)
     {
         using GameHarness h = Game();
         GameplayFixture f = PlayingLevel(h, 2);
         Assert.Equal("得分达到：100", LabelAt(h, "Canvas/HUD/AimText"));
-        f.Manager.Score = 96;
+        f.Manager.Score = before;
         Assert.Null(f.Popup("WinPop(Clone)"));
         f.DashThrough(4);
-        Assert.Equal(104, f.Manager.Score);
+        int after = before + 8;
+        Assert.Equal(after, f.Manager.Score);
         Assert.NotNull(f.Popup("WinPop(Clone)"));
-        Assert.Equal("得分：104", LabelAt(h, "Canvas/HUD/Score"));
+        Assert.Equal($"得分：{after}", LabelAt(h, "Canvas/HUD/Score"));
         Assert.Equal(0f, h.Clock.TimeScale);
         Assert.False(f.Draw.Owner.ActiveSelf);
         Assert.False(f.Manager.isMove);
         h.Step();
         Assert.Equal(GameManager.StateEnded, f.Manager.state);
-        Assert.Equal("当前分数：104", LabelAt(h, "Canvas/Pop/WinPop(Clone)/score"));
+        Assert.Equal($"当前分数：{after}", LabelAt(h, "Canvas/Pop/WinPop(Clone)/score"));
         Assert.Equal("最高连杀：4", LabelAt(h, "Canvas/Pop/WinPop(Clone)/kill"));
     }
 

@@ -359,7 +359,11 @@ public sealed class RewardVideoTests
         Menus.UntilMenuReady(game);
         game.Click(Menus.UnlockButton);
         Finish(game, skip: true);
+        // A second video from the end card, watched to its end, earns nothing either.
+        game.Click("AdVideo/End/Again");
+        Finish(game, skip: false);
         game.Click(Close);
+        Assert.Equal(1, Lines(game, "again rewardVideoAd complete  "));
         Assert.Equal(SettingKeys.No, game.Settings.GetInt(SettingKeys.IsUnluck));
         Assert.NotNull(game.World.Find(Menus.UnlockButton));
         // The skip earned nothing, so the button needs a video again: one is asked for, and a
