@@ -19,6 +19,7 @@ public sealed class GameSession : IGameLoop
     private RunRecorder? _recorder;
     private RunReplay? _replay;
     private bool _broken;
+    private bool _replayStarted;
     private bool _shutDown;
     private bool _shutdownFailed;
 
@@ -94,9 +95,10 @@ public sealed class GameSession : IGameLoop
         catch (Exception e) when (e is not UsageException)
         {
             log.Detail($"Start-up failed: {e}");
+            string details = log.WritesFiles ? " (the log has the details)" : "";
             log.Dispose();
             folder?.Dispose();
-            throw new StartupException($"could not start: {e.Message} (the log has the details)", e);
+            throw new StartupException($"could not start: {e.Message}{details}", e);
         }
         catch
         {
@@ -223,6 +225,13 @@ public sealed class GameSession : IGameLoop
 
     public bool Frame(float realFrameTime)
     {
+        if (_replay is not null && !_replayStarted)
+        {
+            // The state after start-up is the replay's frame 0: a difference there ends the run
+            // as any later one does (exit 4, the snapshot taken there).
+            _replayStarted = true;
+            _replay.CheckStart();
+        }
         if (_frameLimit.Reached) return false;
         try
         {

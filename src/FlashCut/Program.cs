@@ -88,6 +88,12 @@ catch (ScriptStepException e)
     Console.Error.WriteLine($"flashcut: {e.Message}");
     code = ExitScriptFailed;
 }
+catch (RecordingFormatException e)
+{
+    // A replay that meets damage mid-run is refused as damage found at its start would be.
+    Console.Error.WriteLine($"flashcut: cannot replay \"{options.Replay}\": {e.Message}");
+    code = ExitUsage;
+}
 catch (NoDisplayException e)
 {
     session.World.Log.Detail(e.Message);
@@ -97,7 +103,8 @@ catch (NoDisplayException e)
 catch (Exception e)
 {
     session.World.Log.Detail($"Unhandled exception: {e}");
-    Console.Error.WriteLine($"flashcut: {FirstLine(e.Message)} (the log has the details)");
+    string details = session.World.Log.WritesFiles ? " (the log has the details)" : "";
+    Console.Error.WriteLine($"flashcut: {FirstLine(e.Message)}{details}");
     code = ExitFailure;
 }
 // Once, on every way out; it never throws, and says itself what it could not write.

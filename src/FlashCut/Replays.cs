@@ -183,6 +183,8 @@ internal sealed class RunReplay
 
     public void Attach(World world) => _replayer.Attach(world, new StateEncoder(new ReplayValues()));
 
+    public void CheckStart() => _replayer.CheckStart();
+
     public bool BeginFrame(out float dt) => _replayer.BeginFrame(out dt);
 
     public void EndFrame() => _replayer.EndFrame();

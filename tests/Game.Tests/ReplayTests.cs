@@ -71,6 +71,10 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         FrameRecord target = frames[pick];
         float x = BitConverter.ToSingle(data, target.PositionAt);
         BitConverter.TryWriteBytes(data.AsSpan(target.PositionAt), x + 160f);
+        string damaged = Path.Combine(_dir, "damaged.rec");
+        File.WriteAllBytes(damaged, data);
+        // Changed as a recording of another play would be, its checksum made to match.
+        Reseal(data, target.Start);
         string changed = Path.Combine(_dir, "changed.rec");
         File.WriteAllBytes(changed, data);
 
@@ -82,6 +86,11 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("DrawLine/trailrenderer", stderr);
         using JsonDocument state = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "at.json")));
         Assert.Equal(target.Number, state.RootElement.GetProperty("frame").GetInt32());
+
+        // Changed without its checksum, the record is damage, refused before anything plays.
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", damaged]);
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        Assert.Contains($"the recording is damaged at byte {target.Start} (frame {target.Number})", stderr);
 
         // Unchanged, the same recording plays to its end.
         (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file]);
@@ -107,13 +116,18 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("not-ours", 2, "is not a FlashCut recording")]
     [InlineData("other-build", 2, "was recorded by another build of FlashCut")]
-    [InlineData("other-format", 2, "it is in recording format 9, and this build reads format 1")]
+    [InlineData("old-format", 2, "it is in recording format 1, and this build reads format 2 (it was made by another build)")]
     [InlineData("cut-short", 0, "without its end mark")]
+    [InlineData("flipped-bit", 2, "the recording is damaged at byte ")]
+    [InlineData("edited-settings", 4, "the replay differs from the recording at frame 0: ")]
     [InlineData("with-level", 2, "--replay takes the run's flags from the recording; drop --level")]
     public void RecordingsThatCannotBePlayedBackAsRecordedSaySo(string damage, int expectedCode, string expected)
     {
         string file = Path.Combine(_dir, "run.rec");
-        (int code, string stderr) = CommandLineTests.Run(["--headless", "--endless", "--frames", "40", "--seed", "3", "--data-dir", Path.Combine(_dir, "d"), "--record", file]);
+        // A second run, so that the header holds the stored progress of the first.
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "d")]);
+        Assert.True(code == 0, stderr);
+        (code, stderr) = CommandLineTests.Run(["--headless", "--endless", "--frames", "40", "--seed", "3", "--data-dir", Path.Combine(_dir, "d"), "--record", file]);
         Assert.True(code == 0, stderr);
         byte[] data = File.ReadAllBytes(file);
         string[] extra = [];
@@ -125,9 +139,18 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
             case "other-build":
                 string build = JsonDocument.Parse(HeaderJson(data)).RootElement.GetProperty("build").GetString()!;
                 data = Replace(data, $"\"build\": \"{build}\"", $"\"build\": \"{new string('0', build.Length)}\"");
+                ResealHeader(data);
                 break;
-            case "other-format":
-                data = Replace(data, "\"format\": 1", "\"format\": 9");
+            case "old-format":
+                data = Replace(data, "\"format\": 2", "\"format\": 1");
+                break;
+            case "flipped-bit":
+                data[Walk(data)[20].Start + 9] ^= 0x10;
+                break;
+            case "edited-settings":
+                // Edited by hand, the header's checksum made to match: the run starts elsewhere.
+                data = Replace(data, "\"MaxLevelNum\": 1", "\"MaxLevelNum\": 3");
+                ResealHeader(data);
                 break;
             case "cut-short":
                 // A crash mid-frame: the end mark and half of the last frame are gone.
@@ -144,6 +167,8 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(code == expectedCode, $"exit {code}: {stderr}");
         Assert.Contains(expected, stderr);
+        // A replay writes no log unless --log asks for one, so no message sends the reader there.
+        Assert.DoesNotContain("the log", stderr);
     }
 
     [Fact]
@@ -219,7 +244,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         return player;
     }
 
-    private readonly record struct FrameRecord(int Number, bool Held, int PositionAt, int End);
+    private readonly record struct FrameRecord(int Number, bool Held, int PositionAt, int Start, int End);
 
     private static string HeaderJson(byte[] data)
     {
@@ -232,32 +257,45 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
     private static List<FrameRecord> Walk(byte[] data)
     {
         var frames = new List<FrameRecord>();
-        int at = GameRecording.Stamp.Magic.Length + HeaderLength(data);
+        int at = HeaderEnd(data) + 4;
         int number = 0;
-        while (at < data.Length)
+        while (at + 4 <= data.Length)
         {
-            var r = new ByteReader(data.AsSpan(at));
-            int length = r.ReadCount();
-            int body = at + r.Position;
+            int length = (int)(BitConverter.ToUInt32(data, at) & 0xFFFFFF);
+            int body = at + 4;
+            if (body + length + 4 > data.Length) break;
             byte kind = data[body];
             if (kind == Recording.KindFrame)
             {
                 number++;
                 byte flags = data[body + 1];
                 int p = body + 2 + ((flags & Recording.FlagFrameTime) != 0 ? 4 : 0);
-                frames.Add(new FrameRecord(number, (flags & Recording.FlagHeld) != 0, (flags & Recording.FlagPosition) != 0 ? p : -1, body + length));
+                frames.Add(new FrameRecord(number, (flags & Recording.FlagHeld) != 0, (flags & Recording.FlagPosition) != 0 ? p : -1, at, body + length + 4));
             }
-            at = body + length;
+            at = body + length + 4;
         }
         return frames;
     }
 
-    /// <summary>Bytes from the end of the opening line to the first record.</summary>
-    private static int HeaderLength(byte[] data)
+    /// <summary>Where the header's JSON text ends (its checksum follows).</summary>
+    private static int HeaderEnd(byte[] data)
     {
         var r = new ByteReader(data.AsSpan(GameRecording.Stamp.Magic.Length));
         int length = r.ReadCount();
-        return r.Position + length;
+        return GameRecording.Stamp.Magic.Length + r.Position + length;
+    }
+
+    /// <summary>Makes the checksum of the record at <paramref name="start"/> match its edited bytes.</summary>
+    private static void Reseal(byte[] data, int start)
+    {
+        int length = (int)(BitConverter.ToUInt32(data, start) & 0xFFFFFF);
+        BitConverter.TryWriteBytes(data.AsSpan(start + 4 + length), RecordChecksum.Crc32(data.AsSpan(start, 4 + length)));
+    }
+
+    private static void ResealHeader(byte[] data)
+    {
+        int end = HeaderEnd(data);
+        BitConverter.TryWriteBytes(data.AsSpan(end), RecordChecksum.Crc32(data.AsSpan(GameRecording.Stamp.Magic.Length, end - GameRecording.Stamp.Magic.Length)));
     }
 
     private static byte[] Replace(byte[] data, string from, string to)

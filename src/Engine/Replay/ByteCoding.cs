@@ -194,3 +194,43 @@ public ref struct ByteReader(ReadOnlySpan<byte> data)
         if (Position + n > _data.Length) throw new RecordingFormatException("a record of the recording ends early");
     }
 }
+
+/// <summary>
+/// The checksums of a recording: CRC-32 (the reflected polynomial 0xEDB88320, as in zip and PNG)
+/// over each record, and CRC-8 (polynomial 0x07) over a record's length, so that a damaged length
+/// is told apart from a file that ends inside its last record.
+/// </summary>
+public static class RecordChecksum
+{
+    private static readonly uint[] s_table = MakeTable();
+
+    public static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data) c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFF;
+    }
+
+    public static byte Crc8(ReadOnlySpan<byte> data)
+    {
+        int c = 0;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 0x80) != 0 ? ((c << 1) ^ 0x07) & 0xFF : (c << 1) & 0xFF;
+        }
+        return (byte)c;
+    }
+
+    private static uint[] MakeTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+}

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -71,6 +72,25 @@ public sealed class RecordingHeader
         return buffer.ToArray();
     }
 
+    /// <summary>The format number of a header's JSON text, or null when the text holds none.</summary>
+    public static int? ReadFormat(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+            JsonElement root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object && root.TryGetProperty("format", out JsonElement format) && format.TryGetInt32(out int f) ? f : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The refusal of a recording made in another format.</summary>
+    public static RecordingFormatException OtherFormat(int format) =>
+        new($"it is in recording format {format}, and this build reads format {Recording.FormatVersion} (it was made by another build)");
+
     public static RecordingHeader Parse(ReadOnlySpan<byte> json)
     {
         try
@@ -79,8 +99,7 @@ public sealed class RecordingHeader
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement format) || !format.TryGetInt32(out int f))
                 throw new RecordingFormatException("its header has no format number");
-            if (f != Recording.FormatVersion)
-                throw new RecordingFormatException($"it is in recording format {f}, and this build reads format {Recording.FormatVersion}");
+            if (f != Recording.FormatVersion) throw OtherFormat(f);
             var h = new RecordingHeader
             {
                 Format = f,
@@ -128,13 +147,21 @@ public sealed class RecordingStamp
 }
 
 /// <summary>
-/// The recording file: a fixed opening line (the game's <see cref="RecordingStamp"/>), the header's length and JSON text, then one record
-/// per frame, each after its own length so that a recording cut off mid-record (a crash) still
-/// replays up to its last whole frame. docs/recordings.md describes every byte.
+/// The recording file: a fixed opening line (the game's <see cref="RecordingStamp"/>), the header's length, JSON text and checksum, then
+/// one record per frame. Each record opens with its length and that length's own check, so that a
+/// recording cut off mid-record (a crash) still replays up to its last whole frame while a damaged
+/// length is found as damage, and ends with a checksum of the whole record.
+/// docs/recordings.md describes every byte.
 /// </summary>
 public static class Recording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The longest record body: its length takes three bytes of the record's opening word.</summary>
+    public const int MaxRecordLength = 0xFFFFFF;
+
+    /// <summary>Bytes a record adds to its body: the opening word (length and its check) and the closing checksum.</summary>
+    public const int RecordOverhead = 8;
 
     public const byte KindStart = 0;
     public const byte KindFrame = 1;
@@ -149,6 +176,20 @@ public static class Recording
 
     public const byte EventWallClock = 1;
     public const byte EventWindowSize = 2;
+
+    /// <summary>A record's opening word: the body length in the low three bytes, their CRC-8 in the high one.</summary>
+    public static uint OpeningWord(int length)
+    {
+        Span<byte> bytes = stackalloc byte[3];
+        bytes[0] = (byte)length;
+        bytes[1] = (byte)(length >> 8);
+        bytes[2] = (byte)(length >> 16);
+        return (uint)length | (uint)RecordChecksum.Crc8(bytes) << 24;
+    }
+
+    /// <summary>Damage found where a record begins; <paramref name="frame"/> counts the start record as 0.</summary>
+    public static RecordingFormatException Damaged(long at, long frame, string? detail = null) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"the recording is damaged at byte {at} (frame {frame})") + (detail is null ? "" : $": {detail}"));
 }
 
 /// <summary>What happened outside the game in one frame: wall-clock reads and window size changes.</summary>
@@ -188,6 +229,7 @@ public sealed class RecordingWriter : IDisposable
         head.WriteBytes(stamp.Magic);
         head.WriteVarint((ulong)json.Length);
         head.WriteBytes(json);
+        head.WriteU32(RecordChecksum.Crc32(head.Written[stamp.Magic.Length..]));
         _stream.Write(head.Written);
         _stream.Flush();
         FilePath = full;
@@ -266,9 +308,17 @@ public sealed class RecordingWriter : IDisposable
     private void Emit()
     {
         if (_failed) return;
+        int length = _body.Length;
+        if (length > Recording.MaxRecordLength)
+        {
+            _failed = true;
+            _log.Warning($"Recording: a frame's record of {length} bytes is too long for {FilePath}; the recording stops here and the game goes on");
+            return;
+        }
         _frame.Clear();
-        _frame.WriteVarint((ulong)_body.Length);
+        _frame.WriteU32(Recording.OpeningWord(length));
         _frame.WriteBytes(_body.Written);
+        _frame.WriteU32(RecordChecksum.Crc32(_frame.Written));
         try
         {
             _stream.Write(_frame.Written);
@@ -315,64 +365,127 @@ public sealed class RecordedFrame
     public long Frames { get; internal set; }
 }
 
-/// <summary>A recording file, read whole, handing out its records in order.</summary>
+/// <summary>
+/// A recording file, read whole and checked record by record when it is opened (so a damaged
+/// recording is refused before anything plays), then handing out its records in order.
+/// </summary>
 public sealed class RecordingReader
 {
     private readonly byte[] _data;
-    private int _position;
+    private readonly List<(int Start, int Length)> _records;
+    private int _next;
     // The first frame record always carries its frame time and pointer position.
     private float _dt;
     private Vector2 _pointer;
 
-    private RecordingReader(byte[] data, RecordingHeader header, int position)
+    private RecordingReader(byte[] data, RecordingHeader header, List<(int Start, int Length)> records, bool truncated)
     {
         _data = data;
         Header = header;
-        _position = position;
+        _records = records;
+        Truncated = truncated;
     }
 
     public RecordingHeader Header { get; }
 
-    /// <summary>True once the file ended inside a record (a run cut short mid-frame).</summary>
-    public bool Truncated { get; private set; }
+    /// <summary>True when the file ends inside a record (a run cut short mid-frame).</summary>
+    public bool Truncated { get; }
 
-    /// <summary>Reads a recording of the game <paramref name="stamp"/> names; a file that is not one, or of another format, gives <see cref="RecordingFormatException"/>.</summary>
+    /// <summary>Where the record last handed out begins in the file.</summary>
+    public int RecordStart { get; private set; }
+
+    /// <summary>
+    /// Reads a recording of the game <paramref name="stamp"/> names; a file that is not one, of
+    /// another format, or damaged anywhere gives <see cref="RecordingFormatException"/>.
+    /// </summary>
     public static RecordingReader Open(byte[] data, RecordingStamp stamp)
     {
         ReadOnlySpan<byte> magic = stamp.Magic;
         if (data.Length < magic.Length || !data.AsSpan(0, magic.Length).SequenceEqual(magic))
             throw new RecordingFormatException($"it is not a {stamp.GameName} recording");
         var r = new ByteReader(data.AsSpan(magic.Length));
-        int length = r.ReadCount();
+        int length;
+        try
+        {
+            length = r.ReadCount();
+        }
+        catch (RecordingFormatException)
+        {
+            throw new RecordingFormatException("its header is cut short");
+        }
         int start = magic.Length + r.Position;
-        if (start + length > data.Length) throw new RecordingFormatException("its header is cut short");
-        RecordingHeader header = RecordingHeader.Parse(data.AsSpan(start, length));
-        return new RecordingReader(data, header, start + length);
+        if ((long)start + length > data.Length) throw new RecordingFormatException("its header is cut short");
+        ReadOnlySpan<byte> json = data.AsSpan(start, length);
+        int end = start + length;
+        bool whole = (long)end + 4 <= data.Length
+            && RecordChecksum.Crc32(data.AsSpan(magic.Length, end - magic.Length)) == BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(end));
+        if (!whole)
+        {
+            // A recording of another format is named as one, whatever follows its header.
+            if (RecordingHeader.ReadFormat(json) is int format && format != Recording.FormatVersion) throw RecordingHeader.OtherFormat(format);
+            if ((long)end + 4 > data.Length) throw new RecordingFormatException("its header is cut short");
+            throw new RecordingFormatException(string.Create(CultureInfo.InvariantCulture, $"the recording is damaged at byte {magic.Length} (its header)"));
+        }
+        RecordingHeader header = RecordingHeader.Parse(json);
+        (List<(int, int)> records, bool truncated) = Scan(data, end + 4);
+        return new RecordingReader(data, header, records, truncated);
+    }
+
+    /// <summary>Every whole record from <paramref name="at"/> on, each checked; whether the file ends inside one.</summary>
+    private static (List<(int Start, int Length)> Records, bool Truncated) Scan(byte[] data, int at)
+    {
+        var records = new List<(int Start, int Length)>();
+        var probe = new RecordedFrame();
+        float dt = 0;
+        Vector2 pointer = default;
+        bool ended = false;
+        while (at < data.Length)
+        {
+            int index = records.Count;
+            if (data.Length - at < 4) return (records, true);
+            uint word = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at));
+            int length = (int)(word & Recording.MaxRecordLength);
+            if (Recording.OpeningWord(length) != word) throw Recording.Damaged(at, index);
+            if ((long)at + Recording.RecordOverhead + length > data.Length) return (records, true);
+            int sum = at + 4 + length;
+            if (RecordChecksum.Crc32(data.AsSpan(at, 4 + length)) != BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(sum)))
+                throw Recording.Damaged(at, index);
+            // A record whose checksum holds but whose content does not fit is damage all the same.
+            if (ended) throw Recording.Damaged(at, index, "a record follows the end mark");
+            try
+            {
+                Decode(data, at + 4, length, probe, ref dt, ref pointer);
+            }
+            catch (RecordingFormatException e)
+            {
+                throw Recording.Damaged(at, index, e.Message);
+            }
+            if ((index == 0) != (probe.Kind == Recording.KindStart))
+                throw Recording.Damaged(at, index, index == 0 ? "the first record is not the start record" : "a second start record follows the first");
+            if (probe.Kind == Recording.KindEnd)
+            {
+                if (probe.Frames != index - 1) throw Recording.Damaged(at, index, $"the end mark counts {probe.Frames} frames, the recording holds {index - 1}");
+                ended = true;
+            }
+            records.Add((at, length));
+            at = sum + 4;
+        }
+        return (records, false);
     }
 
     /// <summary>Reads the next record into <paramref name="frame"/>; false at the end of the file.</summary>
     public bool Next(RecordedFrame frame)
     {
-        if (_position >= _data.Length) return false;
-        var lr = new ByteReader(_data.AsSpan(_position));
-        ulong length;
-        try
-        {
-            length = lr.ReadVarint();
-        }
-        catch (RecordingFormatException)
-        {
-            Truncated = true;
-            return false;
-        }
-        int start = _position + lr.Position;
-        if (length > (ulong)(_data.Length - start))
-        {
-            Truncated = true;
-            return false;
-        }
-        _position = start + (int)length;
-        var r = new ByteReader(_data.AsSpan(start, (int)length));
+        if (_next >= _records.Count) return false;
+        (int start, int length) = _records[_next++];
+        RecordStart = start;
+        Decode(_data, start + 4, length, frame, ref _dt, ref _pointer);
+        return true;
+    }
+
+    private static void Decode(byte[] data, int start, int length, RecordedFrame frame, ref float dt, ref Vector2 pointer)
+    {
+        var r = new ByteReader(data.AsSpan(start, length));
         frame.Kind = r.ReadByte();
         frame.Events.Clear();
         frame.Paused = false;
@@ -382,7 +495,8 @@ public sealed class RecordingReader
         {
             case Recording.KindEnd:
                 frame.Frames = (long)r.ReadVarint();
-                return true;
+                if (!r.AtEnd) throw new RecordingFormatException("the end mark has bytes left over");
+                return;
             case Recording.KindStart:
             case Recording.KindFrame:
                 break;
@@ -390,11 +504,11 @@ public sealed class RecordingReader
                 throw new RecordingFormatException($"a record has the unknown kind {frame.Kind}");
         }
         byte flags = r.ReadByte();
-        if ((flags & Recording.FlagFrameTime) != 0) _dt = r.ReadF32();
-        if ((flags & Recording.FlagPosition) != 0) _pointer = new Vector2(r.ReadF32(), r.ReadF32());
+        if ((flags & Recording.FlagFrameTime) != 0) dt = r.ReadF32();
+        if ((flags & Recording.FlagPosition) != 0) pointer = new Vector2(r.ReadF32(), r.ReadF32());
         frame.Wheel = (flags & Recording.FlagWheel) != 0 ? r.ReadF32() : 0f;
-        frame.Dt = _dt;
-        frame.Position = _pointer;
+        frame.Dt = dt;
+        frame.Position = pointer;
         frame.Held = (flags & Recording.FlagHeld) != 0;
         frame.Paused = (flags & Recording.FlagPaused) != 0;
         if ((flags & Recording.FlagEvents) != 0)
@@ -408,23 +522,22 @@ public sealed class RecordingReader
                 else throw new RecordingFormatException($"an event has the unknown type {type}");
             }
         }
-        frame.State = _data.AsMemory(start + r.Position, (int)length - r.Position);
-        return true;
+        frame.State = data.AsMemory(start + r.Position, length - r.Position);
     }
 
     /// <summary>The frame time of the next frame record without taking it (a window replay paces itself by it).</summary>
     public float PeekFrameTime()
     {
-        int saved = _position;
+        int saved = _next;
+        int savedStart = RecordStart;
         float dt = _dt;
         Vector2 pointer = _pointer;
-        bool truncated = Truncated;
         var probe = new RecordedFrame();
         float result = Next(probe) && probe.Kind == Recording.KindFrame ? probe.Dt : 0f;
-        _position = saved;
+        _next = saved;
+        RecordStart = savedStart;
         _dt = dt;
         _pointer = pointer;
-        Truncated = truncated;
         return result;
     }
 }
@@ -532,15 +645,20 @@ public sealed class Replayer
     /// <summary>The recorded frame time of the next frame; 0 once there is none.</summary>
     public float NextFrameTime => Finished ? 0f : _reader.PeekFrameTime();
 
-    /// <summary>Takes over the started world's inputs and checks its state after start-up against the recording's.</summary>
+    /// <summary>Takes over the started world's inputs; <see cref="CheckStart"/> then checks its state after start-up.</summary>
     public void Attach(World world, StateEncoder encoder)
     {
         _world = world;
         _encoder = encoder;
         _recorded = new RecordedState(encoder.ValueNames);
         world.Pointer.Override = _pointer;
-        Check(0);
     }
+
+    /// <summary>
+    /// Checks the state after start-up against the recording's (frame 0); a difference there is a
+    /// replay that differs like any other, so it is asked for once the run is under way.
+    /// </summary>
+    public void CheckStart() => Check(0);
 
     /// <summary>Sets up the next recorded frame; false when the recording has no more.</summary>
     public bool BeginFrame(out float dt)
@@ -581,7 +699,16 @@ public sealed class Replayer
         }
         ReadOnlySpan<byte> live = _encoder!.Encode(_world!);
         ReadOnlySpan<byte> recordedBytes = _frame.State.Span;
-        StateChanges recorded = _recorded!.Parse(recordedBytes);
+        StateChanges recorded;
+        try
+        {
+            recorded = _recorded!.Parse(recordedBytes);
+        }
+        catch (RecordingFormatException e)
+        {
+            // Only a record whose checksum holds gets here: one written wrongly, not spoilt since.
+            throw Recording.Damaged(_reader.RecordStart, frame, e.Message);
+        }
         if (!live.SequenceEqual(recordedBytes))
         {
             StateChanges now = _recorded.Parse(live);

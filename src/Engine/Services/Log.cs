@@ -46,6 +46,15 @@ public sealed class Log : IDisposable
         lock (_gate) _files.Add(sink);
     }
 
+    /// <summary>True while the log writes to a file: only then can a message send the reader to "the log".</summary>
+    public bool WritesFiles
+    {
+        get
+        {
+            lock (_gate) return _files.Count > 0;
+        }
+    }
+
     public void AddListener(Action<LogLevel, string> listener)
     {
         lock (_gate) _listeners.Add(listener);
