@@ -17,12 +17,18 @@ public sealed class FontFile
     {
         var tables = new Dictionary<string, (int Offset, int Length)>(StringComparer.Ordinal);
         int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        if (12L + 16L * count > data.Length) throw new InvalidDataException("its table directory is cut short");
         for (int i = 0; i < count; i++)
         {
             int rec = 12 + 16 * i;
             string tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
-            tables[tag] = ((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12)));
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
+            long length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12));
+            // Every table, not only those read here: the rasteriser reads others, unchecked.
+            if (offset + length > data.Length) throw new InvalidDataException($"its {tag.TrimEnd()} table runs past the end of the file (the file is cut short or damaged)");
+            tables[tag] = ((int)offset, (int)length);
         }
+        GlyphCount = BinaryPrimitives.ReadUInt16BigEndian(Table(data, tables, "maxp")[4..]);
         ReadOnlySpan<byte> head = Table(data, tables, "head");
         UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head[18..]);
         ReadOnlySpan<byte> hhea = Table(data, tables, "hhea");
@@ -41,9 +47,116 @@ public sealed class FontFile
             TypoDescender = Descender;
         }
         ReadOnlySpan<byte> hmtx = Table(data, tables, "hmtx");
-        _advances = new ushort[Math.Max(1, metrics)];
+        if (metrics < 1 || metrics > GlyphCount) throw new InvalidDataException($"it has {metrics} horizontal metrics for {GlyphCount} glyphs");
+        if (hmtx.Length < 4 * metrics + 2 * (GlyphCount - metrics)) throw new InvalidDataException("its hmtx table is too short for its glyphs");
+        _advances = new ushort[metrics];
         for (int i = 0; i < metrics; i++) _advances[i] = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(4 * i)..]);
         ReadCmap(Table(data, tables, "cmap"));
+        if (tables.ContainsKey("glyf") || !tables.ContainsKey("CFF "))
+        {
+            CheckOutlines(Table(data, tables, "loca"), Table(data, tables, "glyf"), BinaryPrimitives.ReadInt16BigEndian(head[50..]));
+        }
+    }
+
+    /// <summary>Glyphs in the font (maxp).</summary>
+    public int GlyphCount { get; }
+
+    /// <summary>
+    /// Walks every glyph's outline: a rasteriser trusts the locations and point counts it finds,
+    /// so one that runs outside its glyph draws garbage or reads past the end of the file.
+    /// </summary>
+    private void CheckOutlines(ReadOnlySpan<byte> loca, ReadOnlySpan<byte> glyf, int locationFormat)
+    {
+        if (locationFormat is not (0 or 1)) throw new InvalidDataException($"its glyph locations have the unknown format {locationFormat}");
+        int entry = locationFormat == 0 ? 2 : 4;
+        if (loca.Length < entry * (GlyphCount + 1)) throw new InvalidDataException("its loca table is too short for its glyphs");
+        var components = new List<int>?[GlyphCount];
+        for (int g = 0; g < GlyphCount; g++)
+        {
+            long from = Location(loca, locationFormat, g), to = Location(loca, locationFormat, g + 1);
+            if (to < from || to > glyf.Length) throw new InvalidDataException($"glyph {g} lies outside its glyf table");
+            if (to == from) continue;
+            ReadOnlySpan<byte> outline = glyf[(int)from..(int)to];
+            if (!OutlineFits(outline, g, ref components[g]))
+                throw new InvalidDataException($"the outline of glyph {g} runs past its end");
+        }
+        // A composite that contains itself, however deep, would never finish drawing.
+        var state = new byte[GlyphCount];
+        for (int g = 0; g < GlyphCount; g++) CheckNoCycle(g, components, state, 0);
+    }
+
+    private static long Location(ReadOnlySpan<byte> loca, int format, int glyph) => format == 0
+        ? 2L * BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * glyph)..])
+        : BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * glyph)..]);
+
+    private bool OutlineFits(ReadOnlySpan<byte> o, int glyph, ref List<int>? components)
+    {
+        if (o.Length < 10) return false;
+        int contours = BinaryPrimitives.ReadInt16BigEndian(o);
+        int at = 10;
+        if (contours >= 0)
+        {
+            if (at + 2 * contours + 2 > o.Length) return false;
+            int points = 0;
+            for (int c = 0; c < contours; c++)
+            {
+                int end = BinaryPrimitives.ReadUInt16BigEndian(o[(at + 2 * c)..]);
+                if (end + 1 <= points) return false;
+                points = end + 1;
+            }
+            at += 2 * contours;
+            at += 2 + BinaryPrimitives.ReadUInt16BigEndian(o[at..]);
+            long xBytes = 0, yBytes = 0;
+            for (int p = 0; p < points;)
+            {
+                if (at >= o.Length) return false;
+                byte flags = o[at++];
+                int times = 1;
+                if ((flags & 8) != 0)
+                {
+                    if (at >= o.Length) return false;
+                    times += o[at++];
+                }
+                // Short coordinates take a byte; long ones two, unless "same as before".
+                int x = (flags & 2) != 0 ? 1 : (flags & 16) != 0 ? 0 : 2;
+                int y = (flags & 4) != 0 ? 1 : (flags & 32) != 0 ? 0 : 2;
+                xBytes += (long)x * times;
+                yBytes += (long)y * times;
+                p += times;
+            }
+            return at + xBytes + yBytes <= o.Length;
+        }
+        const int ArgsAreWords = 0x0001, HasScale = 0x0008, MoreComponents = 0x0020, HasXYScale = 0x0040, HasTwoByTwo = 0x0080, HasInstructions = 0x0100;
+        int componentFlags;
+        do
+        {
+            if (at + 4 > o.Length) return false;
+            componentFlags = BinaryPrimitives.ReadUInt16BigEndian(o[at..]);
+            int part = BinaryPrimitives.ReadUInt16BigEndian(o[(at + 2)..]);
+            if (part >= GlyphCount) throw new InvalidDataException($"glyph {glyph} is made of glyph {part}, which the font does not have");
+            (components ??= []).Add(part);
+            at += 4 + ((componentFlags & ArgsAreWords) != 0 ? 4 : 2);
+            if ((componentFlags & HasScale) != 0) at += 2;
+            else if ((componentFlags & HasXYScale) != 0) at += 4;
+            else if ((componentFlags & HasTwoByTwo) != 0) at += 8;
+        }
+        while ((componentFlags & MoreComponents) != 0);
+        if ((componentFlags & HasInstructions) != 0)
+        {
+            if (at + 2 > o.Length) return false;
+            at += 2 + BinaryPrimitives.ReadUInt16BigEndian(o[at..]);
+        }
+        return at <= o.Length;
+    }
+
+    /// <summary>Depth-first over composite parts; state 1 on the path, 2 done.</summary>
+    private static void CheckNoCycle(int glyph, List<int>?[] components, byte[] state, int depth)
+    {
+        if (state[glyph] == 2 || components[glyph] is not List<int> parts) return;
+        if (state[glyph] == 1 || depth > 64) throw new InvalidDataException($"glyph {glyph} is made of itself");
+        state[glyph] = 1;
+        foreach (int part in parts) CheckNoCycle(part, components, state, depth + 1);
+        state[glyph] = 2;
     }
 
     public int UnitsPerEm { get; }
@@ -147,9 +260,15 @@ public sealed class FontFile
                     glyph = BinaryPrimitives.ReadUInt16BigEndian(t[at..]);
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) _glyphOf[c] = (ushort)glyph;
+                if (glyph != 0) Map(c, glyph);
             }
         }
+    }
+
+    private void Map(int codepoint, int glyph)
+    {
+        if (glyph >= GlyphCount) throw new InvalidDataException($"it maps U+{codepoint:X4} to glyph {glyph}, and has {GlyphCount} glyphs");
+        _glyphOf[codepoint] = (ushort)glyph;
     }
 
     private void ReadFormat12(ReadOnlySpan<byte> t)
@@ -160,7 +279,9 @@ public sealed class FontFile
             int rec = 16 + 12 * g;
             int start = (int)BinaryPrimitives.ReadUInt32BigEndian(t[rec..]);
             int end = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(rec + 4)..]);
-            int glyph = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(rec + 8)..]);
+            long glyph = BinaryPrimitives.ReadUInt32BigEndian(t[(rec + 8)..]);
+            if (start < 0 || end > 0x10FFFF || end < start) throw new InvalidDataException("its cmap holds a range of codepoints that Unicode does not have");
+            if (glyph + (end - start) >= GlyphCount) throw new InvalidDataException($"it maps U+{end:X4} to a glyph past its {GlyphCount} glyphs");
             for (int c = start; c <= end; c++, glyph++)
             {
                 if (glyph != 0) _glyphOf[c] = (ushort)glyph;

@@ -39,6 +39,13 @@ public sealed class BadAssetTests(XDisplay display) : IDisposable
             Window: true, 0, "BgmMenu.wav cannot be played"),
         ["a font file that does not parse"] = new(a => File.WriteAllBytes(Path.Combine(a, "Fonts", "FlashCut-Bold.ttf"), BrokenFont()),
             Window: true, 1, "FlashCut-Bold.ttf"),
+        ["a font file cut to 30 %, in a level"] = new(a =>
+            {
+                string file = Path.Combine(a, "Fonts", "FlashCut-Bold.ttf");
+                byte[] whole = File.ReadAllBytes(file);
+                File.WriteAllBytes(file, whole[..(whole.Length * 3 / 10)]);
+            },
+            Window: true, 1, "FlashCut-Bold.ttf", ["--level", "2"]),
         ["an image larger than any texture"] = new(a => File.WriteAllBytes(Path.Combine(a, "Art", "Common", "Huge.png"), Png(9000, 4)),
             Window: true, 0, "Huge.png is 9000 x 4"),
     };

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 
@@ -289,5 +290,85 @@ public sealed class SoundClockTests
         var watch = new ClockWatch();
         string[] taken = [.. looks.Split(' ').Select(l => watch.Look(double.Parse(l[..^1], CultureInfo.InvariantCulture), l[^1] == '+').ToString())];
         Assert.Equal(steps, string.Join(' ', taken));
+    }
+}
+
+/// <summary>
+/// The committed font and copies of it spoilt as a partial download or a bad hand edit would
+/// spoil them: every damaged copy is refused when it is read, naming the file, before any glyph
+/// is drawn from it.
+/// </summary>
+public sealed class FontFileTests
+{
+    private const string Source = "assets/Fonts/FlashCut-Bold.ttf";
+
+    private static byte[] Font() => File.ReadAllBytes(Path.Combine(RepoPaths.Root, Source));
+
+    [Fact]
+    public void TheCommittedFontReadsWhole()
+    {
+        FontFile font = FontFile.Parse(Font(), Source);
+        Assert.True(font.Has('A') && font.Has('体'));
+    }
+
+    [Theory]
+    [InlineData("cut to 10 %")]
+    [InlineData("cut to 30 %")]
+    [InlineData("cut to 90 %")]
+    [InlineData("cut one byte short")]
+    [InlineData("a glyph's place past the end of the outlines")]
+    [InlineData("a glyph whose points run past its outline")]
+    [InlineData("characters mapped to glyphs the font does not have")]
+    public void ADamagedFontIsRefusedWhenReadNamingItsFile(string damage)
+    {
+        byte[] data = Font();
+        (int glyf, _) = Table(data, "glyf");
+        (int loca, _) = Table(data, "loca");
+        (int maxp, _) = Table(data, "maxp");
+        int glyphs = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(maxp + 4));
+        // The committed font keeps short locations: offsets halved, in two bytes.
+        int Location(int glyph) => 2 * BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(loca + 2 * glyph));
+        data = damage switch
+        {
+            "cut to 10 %" => data[..(data.Length / 10)],
+            "cut to 30 %" => data[..(data.Length * 3 / 10)],
+            "cut to 90 %" => data[..(data.Length * 9 / 10)],
+            "cut one byte short" => data[..^1],
+            _ => data,
+        };
+        switch (damage)
+        {
+            case "a glyph's place past the end of the outlines":
+                BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(loca + 2 * glyphs), 0xFFFF);
+                break;
+            case "a glyph whose points run past its outline":
+                int g = Enumerable.Range(1, glyphs - 1).First(i => Location(i + 1) - Location(i) > 40);
+                int at = glyf + Location(g);
+                int contours = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at));
+                Assert.True(contours > 0, "a simple glyph");
+                BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 10 + 2 * (contours - 1)), 30_000);
+                break;
+            case "characters mapped to glyphs the font does not have":
+                // Fewer glyphs than the character map uses, more than the long metrics.
+                BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(maxp + 4), 300);
+                break;
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => FontFile.Parse(data, "Fonts/Spoilt.ttf"));
+
+        Assert.StartsWith("the font file \"Fonts/Spoilt.ttf\" cannot be read: ", e.Message);
+    }
+
+    /// <summary>Where a table lies, from the font's table directory.</summary>
+    private static (int Offset, int Length) Table(byte[] data, string tag)
+    {
+        int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        for (int i = 0; i < count; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (System.Text.Encoding.ASCII.GetString(data, rec, 4) == tag)
+                return ((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12)));
+        }
+        throw new InvalidOperationException($"no {tag} table");
     }
 }
