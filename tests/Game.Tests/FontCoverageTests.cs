@@ -121,7 +121,7 @@ public sealed class FontCoverageTests
 }
 
 /// <summary>
-/// Minimal fonts holding a cmap and the few metric tables the reader needs, each cmap mapping
+/// Minimal fonts holding a cmap, the few metric tables the reader needs and glyphs without outlines, each cmap mapping
 /// printable ASCII through the paths a subtable can take, plus U+007F listed but sent to glyph 0.
 /// </summary>
 internal static class CmapFixtures
@@ -218,7 +218,15 @@ internal static class CmapFixtures
         Put16(hmtx, 500);
         Put16(hmtx, 0);
 
-        (string Tag, List<byte> Data)[] tables = [("cmap", cmap), ("head", head), ("hhea", hhea), ("hmtx", hmtx)];
+        // 128 glyphs, all without outlines: maxp's count, every short location 0, an empty glyf.
+        const int Glyphs = 128;
+        for (int g = 1; g < Glyphs; g++) Put16(hmtx, 0);
+        var maxp = new List<byte>(new byte[32]);
+        maxp[1] = 1;
+        maxp[5] = Glyphs;
+        var loca = new List<byte>(new byte[2 * (Glyphs + 1)]);
+
+        (string Tag, List<byte> Data)[] tables = [("cmap", cmap), ("glyf", []), ("head", head), ("hhea", hhea), ("hmtx", hmtx), ("loca", loca), ("maxp", maxp)];
         var font = new List<byte>();
         Put32(font, 0x00010000);
         Put16(font, tables.Length);
