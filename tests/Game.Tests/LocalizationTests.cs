@@ -41,9 +41,10 @@ public sealed partial class LocalizationTests
     [Theory]
     [InlineData("")]
     [InlineData("NoSuchText")]
-    public void ALabelWithAnUnknownKeyShowsNotFound(string id)
+    [InlineData("Blank")]   // a row whose text is empty
+    public void ALabelWithAnUnknownKeyOrAnEmptyTextShowsNotFound(string id)
     {
-        using var game = new GameHarness();
+        using var game = new GameHarness(beforeStart: w => w.Assets.OverrideText(LanguageDataManager.Path, """[{ "id": "Blank", "chinese": "", "english": "" }]"""));
         game.Step();
         var obj = new SceneObject(game.World, "Probe");
         Label label = obj.AddComponent<Label>();
@@ -90,12 +91,13 @@ public sealed partial class LocalizationTests
         Assert.Same(cn, image.Sprite);
     }
 
-    [GeneratedRegex("""UiText\.(?:Get|Format)\(\s*"(?<id>[^"]*)"|UiText\.(?:Get|Format)\((?<bad>\s*[^"\s])""")]
+    [GeneratedRegex("""UiText\.(?:Get|Format)\(\s*"(?<id>[^"]*)"|UiText\.(?:Get|Format)\((?<bad>\s*[^"\s])|(?<![.\w])(?:Get|Format)\(\s*"(?<id>[^"]*)(?=")""")]
     private static partial Regex TextAsked();
 
     /// <summary>
-    /// Every id the code asks for: the literal ids of the code's own lookups, and the ids of every
-    /// localized label of the scenes and of every template, as built.
+    /// Every id the code asks for: the literal ids of the code's own lookups (each with a built-in
+    /// English text for a table that lacks it), and the ids of every localized label of the
+    /// scenes and of every template, as built.
     /// </summary>
     [Fact]
     public void EveryTextIdTheGameAsksForHasAChineseAndAnEnglishText()
@@ -111,6 +113,9 @@ public sealed partial class LocalizationTests
             }
         }
         Assert.Contains("ScoreLine", ids);
+        Assert.Contains("AimTime", ids);
+        string[] noEnglish = [.. ids.Where(id => !UiText.BuiltInEnglish.ContainsKey(id))];
+        Assert.True(noEnglish.Length == 0, "no built-in English text for: " + string.Join(", ", noEnglish));
 
         using var game = new GameHarness();
         game.Step();
@@ -184,6 +189,65 @@ public sealed partial class LocalizationTests
         game.Step(2);
         AssertNoChinese(game.World, "match");
         Assert.StartsWith("Score: ", Menus.LabelText(game, "Canvas/HUD/Score"));
+    }
+
+    /// <summary>The shipped language table less its "Lose" row.</summary>
+    private static string TableWithoutLose()
+    {
+        var rows = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "Jsons", "Language.json")))!.AsArray();
+        rows.Remove(rows.Single(r => (string?)r!["id"] == "Lose"));
+        return rows.ToJsonString();
+    }
+
+    public static TheoryData<string, bool, string, string> MissingRows => new()
+    {
+        // stored language, whether the whole table is missing (else only its "Lose" row), the lose popup's title, the HUD's score line
+        { "english", false, "Defeated", "Score: 0" },
+        { "english", true, "Defeated", "Score: 0" },
+        { "chinese", true, "挑战失败", "得分：0" },
+        { "french", false, LocalizationText.NotFound, LocalizationText.NotFound },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingRows))]
+    public void AMatchTextWhoseRowIsMissingShowsTheBuiltInTextOfTheStoredLanguage(string language, bool noTable, string loseTitle, string scoreLine)
+    {
+        using var game = new GameHarness(beforeStart: w =>
+        {
+            w.Settings.SetString("Language", language);
+            w.Assets.OverrideText(LanguageDataManager.Path, noTable ? "[]" : TableWithoutLose());
+        });
+        game.StartLevel(2);
+        game.Step(2);
+        Transform pop = game.Find("Canvas/Pop").Transform;
+        foreach (string path in game.World.Assets.TemplatePaths.Where(p => p.StartsWith("Prefabs/Pop/", StringComparison.Ordinal) && p != OpenDlg.SetPopPath))
+            game.World.Clone(game.World.Assets.LoadTemplate(path)!, pop);
+        ToastManager.Instance.Show(UiText.Get("AdNotReady", RewardVideoController.ShowBeforeLoadLine));
+        KillToastManager.Instance.Show1(PlayerManager.StreakText(15, StreakToast.Style3));
+        game.Step(2);
+        Assert.Equal(loseTitle, Menus.LabelText(game, "Canvas/Pop/LosePop(Clone)/Title"));
+        Assert.Equal(scoreLine, Menus.LabelText(game, "Canvas/HUD/Score"));
+        if (language == "english") AssertNoChinese(game.World, "match");
+        if (language == "french")
+        {
+            var labels = new List<Label>();
+            game.World.FindAll(labels);
+            Assert.All(labels.Where(l => l.Text.Length > 0 && !l.Text.Any(char.IsDigit)), l => Assert.Equal(LocalizationText.NotFound, l.Text));
+        }
+    }
+
+    [Theory]
+    [InlineData("chinese", "试试两种线")]
+    [InlineData("english", "Try both lines")]
+    public void TheLineSandboxShowsItsHintFromTheLanguageTable(string language, string hint)
+    {
+        using var game = new GameHarness(startScene: GameScenes.LinesSandbox, beforeStart: w =>
+        {
+            w.Settings.SetString("Language", language);
+            w.Assets.OverrideText(LanguageDataManager.Path, """[{ "id": "SandboxLines", "chinese": "试试两种线", "english": "Try both lines" }]""");
+        });
+        game.Step();
+        Assert.Equal(hint, Menus.LabelText(game, "Canvas/Hint"));
     }
 
     [Fact]

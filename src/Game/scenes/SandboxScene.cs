@@ -66,6 +66,8 @@ public static class SandboxScene
 
         BuildLineAids(world, null);
 
+        // The sandbox opens without the start scene, whose bootstrap reads the language table.
+        LanguageDataManager.Instance.LoadJson();
         var canvas = new SceneObject(world, ToastManager.CanvasName);
         canvas.AddComponent<Canvas>();
         UiBuild.Text(world, "Hint", canvas.Transform, UiBuild.ScreenW / 2f, HintY, UiText.Get("SandboxLines", "按住拖动试试两种线"), 40f, 1000f, 140f);

@@ -3,8 +3,11 @@ using FlashCut.Engine;
 namespace FlashCut.Game;
 
 /// <summary>
-/// Localized UI texts by row id of the language table. Chinese unless the stored language is
-/// "english"; a row that is missing shows its Chinese fallback so a screen never goes blank.
+/// Localized UI texts by row id of the language table, in the stored language. A row missing
+/// from the table (or without a text for the language) shows the game's own text in that
+/// language, so a screen never goes blank and an English screen never shows Chinese: the Chinese
+/// one each caller gives, the English one kept here. A stored language that is neither shows
+/// "没有找到", as the menu's labels do; nothing stored yet reads as the default, Chinese.
 /// </summary>
 public static class UiText
 {
@@ -20,13 +23,62 @@ public static class UiText
         }
     }
 
-    /// <summary>The text of row <paramref name="id"/>, or <paramref name="fallback"/> when the table has none.</summary>
+    /// <summary>The text of row <paramref name="id"/>, or the built-in text when the table has none.</summary>
+    /// <param name="fallback">The built-in Chinese text.</param>
     public static string Get(string id, string fallback)
     {
         LanguageDataManager table = LanguageDataManager.Instance;
-        string? text = IsEnglish ? table.GetEnglishValue(id) : table.GetChineseValue(id);
-        return string.IsNullOrEmpty(text) ? fallback : text;
+        string language = World.Current.Settings.GetString(LanguageKey);
+        if (string.Equals(language, English, StringComparison.Ordinal))
+        {
+            string? english = table.GetEnglishValue(id);
+            if (!string.IsNullOrEmpty(english)) return english;
+            return BuiltInEnglish.TryGetValue(id, out string? own) ? own : LocalizationText.NotFound;
+        }
+        if (language.Length != 0 && !string.Equals(language, LocalizationManager.Chinese, StringComparison.Ordinal)) return LocalizationText.NotFound;
+        string? chinese = table.GetChineseValue(id);
+        return string.IsNullOrEmpty(chinese) ? fallback : chinese;
     }
+
+    /// <summary>The game's own English text of every row the code asks for, shown when the table lacks it.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> BuiltInEnglish = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["AdNotReady"] = "The video is not ready yet",
+        ["Aim"] = "Level Aim",
+        ["AimKill"] = "Make a {0}-kill streak in one dash",
+        ["AimScore"] = "Reach a score of {0}",
+        ["AimTime"] = "Survive for {0} seconds",
+        ["AllPassed"] = "Every level passed!",
+        ["BestStreakLine"] = "Best streak: ",
+        ["CurrentScore"] = "Score: ",
+        ["EndlessLocked"] = "Pass every level to open",
+        ["GetPowerUp"] = "Get Boost",
+        ["GotIt"] = "Let's Go",
+        ["Guide"] = "Press the hero, drag a path, release to dash and cut!",
+        ["GuideTitle"] = "How to Play",
+        ["Home"] = "Home",
+        ["KillStreak"] = "{0} kills!",
+        ["KillStreakTop"] = "{0} kills! Masterful!",
+        ["LevelLocked"] = "Win the previous level first",
+        ["Lose"] = "Defeated",
+        ["Next"] = "Next Level",
+        ["NoPower"] = "Out of power!",
+        ["Paused"] = "Paused - click to resume",
+        ["PowerGot"] = "Power boost received!",
+        ["PowerUp"] = "Power Boost",
+        ["PowerUpInfo"] = "Watch a video for a faster power refill this match",
+        ["Retry"] = "Retry",
+        ["Revive"] = "Revive",
+        ["ReviveInfo"] = "Watch a video to revive on the spot",
+        ["Revived"] = "Revived! Keep the streak going!",
+        ["SandboxLines"] = "Press and drag to try both lines",
+        ["ScoreLine"] = "Score: {0}",
+        ["SettingsUnreadable"] = "Saved progress could not be read; this session is kept in memory only",
+        ["Skip"] = "Skip",
+        ["StartPlain"] = "Just Start",
+        ["TimeLine"] = "Time: ",
+        ["Win"] = "Level Cleared",
+    };
 
     /// <summary>Row <paramref name="id"/> with its "{0}" replaced by <paramref name="value"/>.</summary>
     public static string Format(string id, string fallback, int value)
