@@ -135,4 +135,45 @@ public class ContactTests
         Assert.NotEmpty(sweep);
         Assert.Equal(Run(true), sweep);
     }
+
+    /// <summary>Destroys its own object when it touches the box named "Mine", as a missile bursting on the hero does.</summary>
+    private sealed class Burster : Behaviour, IContactListener
+    {
+        public List<string>? Touches;
+
+        public void OnContactBegan(BoxTrigger own, BoxTrigger other)
+        {
+            Touches?.Add(other.Owner.Name);
+            if (other.Owner.Name == "Mine") World.Destroy(Owner);
+        }
+    }
+
+    [Fact]
+    public void ACloneDestroyedWhileItsContactIsToldAndReusedElsewhereTouchesNothingWhereTheOldOneStood()
+    {
+        var t = new TestWorld();
+        var touches = new List<string>();
+        t.World.Assets.RegisterTemplate("Test/Burster", w =>
+        {
+            var obj = new SceneObject(w, "Burster");
+            obj.AddComponent<BoxTrigger>();
+            obj.AddComponent<Burster>(b => b.Touches = touches);
+            return obj;
+        });
+        Template template = t.World.Assets.LoadTemplate("Test/Burster")!;
+        Box(t, "Mine", 0, 0);
+        Box(t, "Wall", 10, 0);
+        t.World.Clone(template);
+        t.Step();
+        Assert.Equal(["Mine"], touches);
+        // A few frames for the engine to let go of the burst clone, so that the next may take its parts.
+        t.Step(3);
+        touches.Clear();
+
+        SceneObject next = t.World.Clone(template);
+        next.Transform.Position = new Vector3(10, 0, 0);
+        t.Step(3);
+
+        Assert.Equal(["Wall"], touches);
+    }
 }
