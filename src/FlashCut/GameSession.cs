@@ -122,8 +122,8 @@ public sealed class GameSession : IGameLoop
             (settings, preferences) = replay!.OpenStores(log);
         }
         RunRecorder? recorder = options.Record is null ? null : RunRecorder.Open(options, settings, preferences, log);
-        if (options.ReduceMotion) preferences.ReduceMotion = true;
-        if (options.AdsVideoFirst) preferences.Set(AdsObjects.VideoFirstPreference, true);
+        if (options.ReduceMotion is bool still) preferences.ReduceMotion = still;
+        if (options.AdsVideoFirst is bool videoFirst) preferences.Set(AdsObjects.VideoFirstPreference, videoFirst);
         IWallClock? wallClock = replay?.WallClock ?? recorder?.WallClock;
         var world = new World(new WorldOptions
         {

@@ -36,8 +36,8 @@ public sealed class Options
     /// <summary>Play endless mode, straight into the game scene (opening with the power-up offer, as from the menu).</summary>
     public bool Endless { get; private set; }
 
-    /// <summary>Switch reduced motion on (kept in the preferences file, as the settings popup's switch is).</summary>
-    public bool ReduceMotion { get; private set; }
+    /// <summary>Switch reduced motion on (true) or off (false), kept in the preferences file as the settings popup's switch is; null leaves it as stored.</summary>
+    public bool? ReduceMotion { get; private set; }
 
     /// <summary>Open a sandbox scene instead of the game: "lines" for the line-drawing aids.</summary>
     public string? Sandbox { get; private set; }
@@ -45,8 +45,8 @@ public sealed class Options
     /// <summary>The sandbox scenes <c>--sandbox</c> opens.</summary>
     public static readonly string[] SandboxNames = ["lines"];
 
-    /// <summary>Each offer button plays its video before the reward (kept in the preferences file).</summary>
-    public bool AdsVideoFirst { get; private set; }
+    /// <summary>Each offer button plays its video before the reward (true) or not (false), kept in the preferences file; null leaves it as stored.</summary>
+    public bool? AdsVideoFirst { get; private set; }
 
     /// <summary>What the local ad network serves.</summary>
     public FillMode Ads { get; private set; } = FillMode.Fill;
@@ -73,8 +73,8 @@ public sealed class Options
     // that changes play must be listed here, or a replay of a run that used it would differ.
     private static readonly HashSet<string> s_runShaping = new(StringComparer.Ordinal)
     {
-        "--level", "--endless", "--dt", "--seed", "--reduce-motion", "--sandbox",
-        "--ads", "--ad-seconds", "--ad-load-seconds", "--ads-video-first",
+        "--level", "--endless", "--dt", "--seed", "--reduce-motion", "--no-reduce-motion", "--sandbox",
+        "--ads", "--ad-seconds", "--ad-load-seconds", "--ads-video-first", "--no-ads-video-first",
     };
 
     private readonly List<string> _runFlags = [];
@@ -93,8 +93,8 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--gallery": o.Gallery = true; break;
                 case "--endless": o.Endless = true; break;
-                case "--reduce-motion": o.ReduceMotion = true; break;
-                case "--ads-video-first": o.AdsVideoFirst = true; break;
+                case "--reduce-motion" or "--no-reduce-motion": o.ReduceMotion = Switch(flag, o.ReduceMotion); break;
+                case "--ads-video-first" or "--no-ads-video-first": o.AdsVideoFirst = Switch(flag, o.AdsVideoFirst); break;
                 case "--sandbox":
                 {
                     string v = Value(args, ref i);
@@ -194,6 +194,7 @@ public sealed class Options
           --endless             start endless mode, skipping the menu
           --reduce-motion       switch reduced motion on: shakes leave the field and the camera
                                 still (kept in preferences.json, like the settings popup's switch)
+          --no-reduce-motion    switch reduced motion off again (kept the same way)
           --sandbox lines       open a blank field with the two line-drawing aids to draw with
           --ads MODE            what the local ad network serves: fill (videos that play,
                                 the default), nofill (no video) or fail (videos that fail)
@@ -201,6 +202,7 @@ public sealed class Options
           --ad-load-seconds S   seconds from a video request to its answer (default 1)
           --ads-video-first     each offer button plays its video before the reward
                                 (kept in preferences.json as adsVideoFirst)
+          --no-ads-video-first  switch that off again: offers grant at once, as by default
           --record FILE         write a recording of the run (docs/recordings.md)
           --replay FILE         play a recording back with its own flags, settings and seed;
                                 in the window Space pauses and Right steps one frame
@@ -210,6 +212,18 @@ public sealed class Options
         recording this build cannot replay, 3 a failed script step, 4 a replay that differs
         from its recording.
         """;
+
+    /// <summary>A stored switch's flag: "--NAME" turns it on, "--no-NAME" off; both on one command line are refused.</summary>
+    private static bool Switch(string flag, bool? already)
+    {
+        bool on = !flag.StartsWith("--no-", StringComparison.Ordinal);
+        if (already is bool before && before != on)
+        {
+            string name = on ? flag[2..] : flag[5..];
+            throw new UsageException($"--{name} and --no-{name} exclude each other");
+        }
+        return on;
+    }
 
     private static string PathValue(string[] args, ref int i)
     {

@@ -26,6 +26,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--ad-load-seconds x", "--ad-load-seconds needs a number of seconds of 0 or more")]
     [InlineData("--sandbox dots", "--sandbox needs one of: lines")]
     [InlineData("--sandbox lines --level 2", "--sandbox excludes")]
+    [InlineData("--reduce-motion --no-reduce-motion", "--reduce-motion and --no-reduce-motion exclude each other")]
     [InlineData("--script missing.txt", "cannot read script")]
     [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
     public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)
@@ -163,6 +164,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(state.RootElement.GetProperty("preferences").GetProperty("reduceMotion").GetBoolean());
         Assert.Contains(state.RootElement.GetProperty("labels").EnumerateArray(),
             l => l.GetProperty("path").GetString() == pop + "Title" && l.GetProperty("text").GetString() == "设置");
+    }
+
+    /// <summary>A switch a flag turns on stays on in later runs until its off form turns it off; --help lists both.</summary>
+    [Theory]
+    [InlineData("--reduce-motion", "--no-reduce-motion", "reduceMotion")]
+    [InlineData("--ads-video-first", "--no-ads-video-first", "adsVideoFirst")]
+    public void AStoredSwitchAFlagTurnsOnHasAnOffFormThatIsKeptToo(string on, string off, string key)
+    {
+        bool? Stored()
+        {
+            using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "preferences.json")));
+            return prefs.RootElement.TryGetProperty(key, out JsonElement v) ? v.GetBoolean() : null;
+        }
+        var seen = new List<bool?>();
+        string[][] runs = [[on], [], [off], [], [on]];
+        foreach (string[] flags in runs)
+        {
+            (int code, string stderr) = Run(["--headless", "--frames", "3", "--data-dir", DataDir, .. flags]);
+            Assert.True(code == 0, $"{string.Join(' ', flags)}: exit {code}: {stderr}");
+            seen.Add(Stored());
+        }
+        Assert.Equal([true, true, false, false, true], seen);
+
+        GameProcess.Result help = GameProcess.Run(["--help"]);
+        Assert.Equal(0, help.Code);
+        Assert.Contains(off, help.Stdout);
     }
 
     [Fact]
