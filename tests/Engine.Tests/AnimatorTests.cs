@@ -29,7 +29,7 @@ public class AnimatorTests
             obj.AddComponent<Animator>(a => a.AddState(Shared));
             obj.AddComponent<EndLog>(e => e.Lines = log);
             return obj;
-        });
+        }, recycle: true);
         return t.World.Assets.LoadTemplate("Test/Effect")!;
     }
 

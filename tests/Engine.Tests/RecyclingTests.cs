@@ -210,7 +210,7 @@ public class RecyclingTests
             obj.AddComponent<BoxTrigger>();
             obj.AddComponent<Holder>(h => (h.Lines, h.Hold) = (log, hold));
             return obj;
-        });
+        }, recycle: true);
         Template template = t.World.Assets.LoadTemplate("Test/Holder")!;
         new SceneObject(t.World, "Wall").AddComponent<BoxTrigger>();
 

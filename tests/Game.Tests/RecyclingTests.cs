@@ -47,6 +47,7 @@ public sealed class RecyclingTests : IDisposable
         SceneObject recycled = game.World.Clone(template, field);
         SceneObject fresh = game.World.Clone(template, field);
         Assert.Equal(firstParts, recycled.Components);
+        Assert.All(recycled.Components, p => Assert.Equal(1, p.Generation));
         Assert.DoesNotContain(fresh.Components, firstParts.Contains);
         recycled.Transform.Position = fresh.Transform.Position = spot;
 
@@ -120,7 +121,7 @@ public sealed class RecyclingTests : IDisposable
     /// followed into what the component owns: lists, tables, clips, closures, routine bodies.
     /// References back into the clone are named by their place in it, others by what they are.
     /// Left out are only the numbers the engine hands out in creation order (object ids, component
-    /// order, contact ids), which each clone gets new, and whether an engine container kept across
+    /// order, contact ids) and the life a part is in, which each clone gets new, and whether an engine container kept across
     /// a reuse was made yet (it must be empty).
     /// </summary>
     private static List<string> Walk(SceneObject root)
@@ -167,7 +168,7 @@ public sealed class RecyclingTests : IDisposable
             {
                 foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.Name.Contains("Order", StringComparison.Ordinal) || f.Name.Contains("ContactId", StringComparison.Ordinal)) continue;
+                    if (f.Name.Contains("Order", StringComparison.Ordinal) || f.Name.Contains("ContactId", StringComparison.Ordinal) || f.Name == "_generation") continue;
                     // An engine container a reused part keeps for its next life: it must be empty.
                     if (f.IsDefined(typeof(KeptOnReuseAttribute)))
                     {

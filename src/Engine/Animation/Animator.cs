@@ -62,6 +62,7 @@ public sealed class Animator : Behaviour
 
     public void AddState(AnimationClip clip)
     {
+        CheckLive(nameof(AddState));
         if (_states is null && (_onlyState is null || _onlyState.Name == clip.Name)) _onlyState = clip;
         else
         {
@@ -87,15 +88,21 @@ public sealed class Animator : Behaviour
         _states is not null ? _states.GetValueOrDefault(name) : _onlyState?.Name == name ? _onlyState : null;
 
     /// <summary>Moves from <paramref name="from"/> (null: any state) to <paramref name="to"/> when the parameter takes the value.</summary>
-    public void AddTransition(string? from, string to, string parameter, bool value) =>
+    public void AddTransition(string? from, string to, string parameter, bool value)
+    {
+        CheckLive(nameof(AddTransition));
         (_transitions ??= []).Add(new Transition(from, to, parameter, value, false));
+    }
 
     /// <summary>Moves from <paramref name="from"/> to <paramref name="to"/> once its clip has played to the end.</summary>
     public void AddExitTransition(string from, string to) => (_transitions ??= []).Add(new Transition(from, to, null, false, true));
 
     /// <summary>Runs <paramref name="callback"/> when the clip of <paramref name="state"/> reaches <paramref name="frame"/>.</summary>
-    public void AddFrameEvent(string state, int frame, Action callback) =>
+    public void AddFrameEvent(string state, int frame, Action callback)
+    {
+        CheckLive(nameof(AddFrameEvent));
         (_frameEvents ??= []).Add((State(state) ?? throw new KeyNotFoundException($"No animation state '{state}'."), frame, callback));
+    }
 
     /// <summary>Runs <paramref name="callback"/> when the clip of <paramref name="state"/>, which does not loop, has played to its end.</summary>
     public void AddEndEvent(string state, Action callback) => AddEnd(state, callback);
@@ -105,6 +112,7 @@ public sealed class Animator : Behaviour
 
     private void AddEnd(string state, object callback)
     {
+        CheckLive(nameof(AddEndEvent));
         if (_endEvents is null && _onlyEndEvent is null)
         {
             _onlyEndState = state;
@@ -121,11 +129,17 @@ public sealed class Animator : Behaviour
         list.Add(callback);
     }
 
-    public void SetBool(string name, bool value) => (_parameters ??= new Dictionary<string, bool>(StringComparer.Ordinal))[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        CheckLive(nameof(SetBool));
+        (_parameters ??= new Dictionary<string, bool>(StringComparer.Ordinal))[name] = value;
+    }
+
     public bool GetBool(string name) => _parameters is not null && _parameters.TryGetValue(name, out bool v) && v;
 
     public void Play(string state)
     {
+        CheckLive(nameof(Play));
         if (State(state) is not { } clip) return;
         Current = clip;
         _time = 0;

@@ -10,7 +10,15 @@ public abstract class Component
 {
     private SceneObject? _owner;
 
-    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject Owner
+    {
+        get
+        {
+            if (_waiting) ReportStale("its object");
+            return _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+        }
+    }
+
     public Transform Transform => Owner.Transform;
 
     internal SceneObject? OwnerOrNull => _owner;
@@ -28,6 +36,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            if (_waiting) ReportStale(nameof(Enabled));
             if (_enabled == value) return;
             _enabled = value;
             OnEnabledChanged();
@@ -40,6 +49,29 @@ public abstract class Component
 
     internal int Order { get; set; }
 
+    /// <summary>
+    /// Which life of this instance it is in: 0 when new, one more each time a destroyed clone's
+    /// part is handed to another clone. A <see cref="ComponentHandle{T}"/> is good for one life.
+    /// </summary>
+    public int Generation => _generation;
+    private int _generation;
+
+    /// <summary>True while the part waits in its template's pool: any use of it then is a holder's fault.</summary>
+    internal bool Waiting
+    {
+        get => _waiting;
+        set => _waiting = value;
+    }
+    private bool _waiting;
+
+    /// <summary>For the accessors of engine components: a use of a waiting part is reported (thrown or logged).</summary>
+    private protected void CheckLive(string use)
+    {
+        if (_waiting) ReportStale(use);
+    }
+
+    internal void ReportStale(string use) => _owner!.World.Pool.ReportStale(this, use);
+
     /// <summary>Routines and timers of the engine that still refer to this component; its clone's parts wait for the pool until none is left.</summary>
     internal int EngineHolds { get; set; }
 
@@ -50,10 +82,12 @@ public abstract class Component
     /// moment a new instance would be made. Until then it reads as it was left: a removed part of
     /// its destroyed object (which lists no parts any more once its clone's body was taken).
     /// </summary>
-    internal void PrepareForReuse<T>() where T : Component
+    internal void PrepareForReuse<T>(bool byReflection) where T : Component
     {
+        int generation = _generation;
         BeforeReuse();
-        ComponentReset<T>.Reset(this);
+        ComponentReset<T>.Reset(this, byReflection);
+        _generation = generation + 1;
         AfterReuse();
     }
 
@@ -112,7 +146,16 @@ public abstract class Behaviour : Component
     protected SettingsStore Settings => World.Settings;
     protected TimerService Timers => TimerService.For(World);
 
-    public Routine StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body);
+    /// <summary>Starts a routine owned by this behaviour; on a part waiting in its pool it is reported and none starts.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        if (Waiting)
+        {
+            ReportStale(nameof(StartRoutine));
+            return default;
+        }
+        return World.Routines.Start(this, body);
+    }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -16,7 +16,7 @@ public sealed class SceneObject
     {
         World = world;
         Name = name;
-        _components = world.TakeComponentList();
+        _components = world.Pool.TakeComponentList();
         Transform = new Transform(this);
         Id = world.Register(this);
     }
@@ -59,7 +59,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        T component = World.NewComponent<T>();
+        T component = World.Pool.NewComponent<T>();
         Attach(component);
         return component;
     }
@@ -67,7 +67,7 @@ public sealed class SceneObject
     /// <summary>Adds a component and lets <paramref name="configure"/> set its fields before its creation hook runs.</summary>
     public T AddComponent<T>(Action<T> configure) where T : Component, new()
     {
-        T component = World.NewComponent<T>();
+        T component = World.Pool.NewComponent<T>();
         configure(component);
         Attach(component);
         return component;

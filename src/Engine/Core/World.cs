@@ -29,11 +29,6 @@ public sealed class World
     private readonly List<Component> _pendingRemove = [];
     private readonly List<(SceneObject Obj, double Remaining)> _delayedDestroy = [];
     private readonly Dictionary<int, Action<World>> _sceneBuilders = [];
-    // Clones being built, innermost last; and destroyed clones whose parts the engine may still hold.
-    private readonly List<CloneBody> _building = [];
-    private readonly List<CloneBody> _released = [];
-    private readonly Stack<List<Component>> _spareComponentLists = new();
-    private readonly HashSet<Template> _poolingTemplates = [];
     private int _buildDepth;
     private int _nextObjectId;
     private int _nextOrder;
@@ -53,6 +48,7 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Contacts = new ContactSystem();
         Ui = new UiInput(this);
+        Pool = new ClonePool(this, options.StaleUse ?? WorldOptions.BuildStaleUse);
         _collectAfterLoad = options.CollectAfterLoad;
         s_current.Value = this;
     }
@@ -92,6 +88,9 @@ public sealed class World
     public IAudioDevice? Audio { get; set; }
 
     public List<SoundSource> SoundSources { get; } = [];
+
+    /// <summary>The recycling of the components of clones whose templates are registered to recycle.</summary>
+    internal ClonePool Pool { get; }
     internal UiInput Ui { get; }
     internal TimerService? Timers { get; set; }
 
@@ -151,25 +150,10 @@ public sealed class World
     {
         // Build's steps written out: a lambda here would be a new closure for every clone.
         _buildDepth++;
-        SceneObject clone;
-        CloneBody? body = null;
-        if (RecycleClones && template.Recycles)
-        {
-            // The build runs as for any clone; it takes the parts of a destroyed clone, made new
-            // again, where it would make new ones, and records what it added for the next time.
-            body = template.TakeBody();
-            if (body is not null)
-            {
-                // The destroyed objects' emptied lists go to the objects this build makes.
-                foreach (Component part in body.Parts)
-                {
-                    if (part.OwnerOrNull?.HandOnComponentList() is List<Component> list) _spareComponentLists.Push(list);
-                }
-            }
-            body ??= new CloneBody(template);
-            body.BeginRecording();
-            _building.Add(body);
-        }
+        SceneObject? clone = null;
+        // The build runs as for any clone; a recycling template's takes the parts of a destroyed
+        // clone, made new again, where it would make new ones, and records what it added.
+        CloneBody? body = Pool.BeginClone(template);
         try
         {
             clone = template.Create(this);
@@ -179,40 +163,24 @@ public sealed class World
         finally
         {
             _buildDepth--;
-            if (body is not null)
-            {
-                _building.RemoveAt(_building.Count - 1);
-                body.EndRecording();
-            }
+            Pool.EndClone(body, clone);
         }
-        if (body is { Unrecyclable: false } && body.Parts.Count > 0) clone.Body = body;
         if (_buildDepth == 0) FlushCreated();
         return clone;
     }
 
     /// <summary>
-    /// Whether destroyed clones' components are reused by later clones of their template. Off,
-    /// every clone is made of new instances; a run plays the same either way.
+    /// Whether destroyed clones' components are reused by later clones of the templates
+    /// registered to recycle. Off, every clone is made of new instances; a run plays the same either way.
     /// </summary>
-    public bool RecycleClones { get; set; } = true;
-
-    /// <summary>A component list for a new object: an emptied one of a destroyed clone's when a build has one to give.</summary>
-    internal List<Component> TakeComponentList() => _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : [];
+    public bool RecycleClones
+    {
+        get => Pool.Enabled;
+        set => Pool.Enabled = value;
+    }
 
     /// <summary>Components handed to builds from destroyed clones so far, for benchmarks and tests.</summary>
-    internal int ComponentsReused { get; private set; }
-
-    /// <summary>A new component for a build: a destroyed clone's, made new again, while a clone of its template is being built.</summary>
-    internal T NewComponent<T>() where T : Component, new()
-    {
-        if (_building.Count > 0 && _building[^1].Take<T>() is T reused)
-        {
-            reused.PrepareForReuse<T>();
-            ComponentsReused++;
-            return reused;
-        }
-        return new T();
-    }
+    internal int ComponentsReused => Pool.ComponentsReused;
 
     // ---- lookup --------------------------------------------------------------------------
 
@@ -306,7 +274,7 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         component.Order = _nextOrder++;
-        if (_building.Count > 0) _building[^1].Record(component);
+        Pool.Record(component);
         if (component is ITrackedComponent tracked) tracked.Attach(this);
         if (component is not Behaviour behaviour) return;
         _behaviours.Add(behaviour);
@@ -426,46 +394,7 @@ public sealed class World
         _pendingDestroy.Clear();
         ApplyPendingScene();
         if (_behavioursDirty) Compact();
-        if (_released.Count > 0) PoolReleased();
-    }
-
-    /// <summary>
-    /// Sends destroyed clones' parts to their templates' pools once nothing in the engine holds
-    /// them any more: their objects left the world's lists, no routine or timer of theirs is
-    /// left, and the contact pass has dropped their boxes. A part whose object still lives (a
-    /// child taken out of the clone before it was destroyed) keeps the whole body out of the pool.
-    /// </summary>
-    private void PoolReleased()
-    {
-        int kept = 0;
-        for (int i = 0; i < _released.Count; i++)
-        {
-            CloneBody body = _released[i];
-            switch (StateOf(body))
-            {
-                case BodyState.Held:
-                    _released[kept++] = body;
-                    break;
-                case BodyState.Free:
-                    if (body.Template.PoolCount == 0) _poolingTemplates.Add(body.Template);
-                    body.Template.ReturnBody(body);
-                    break;
-            }
-        }
-        _released.RemoveRange(kept, _released.Count - kept);
-    }
-
-    private enum BodyState { Free, Held, Lost }
-
-    private static BodyState StateOf(CloneBody body)
-    {
-        BodyState state = BodyState.Free;
-        foreach (Component part in body.Parts)
-        {
-            if (!part.IsRemoved || !part.Owner.IsDestroyed) return BodyState.Lost;
-            if (part.EngineHolds > 0 || part is BoxTrigger { InLiveList: true }) state = BodyState.Held;
-        }
-        return state;
+        Pool.ReturnReleased();
     }
 
     private void ApplyPendingScene()
@@ -480,11 +409,8 @@ public sealed class World
         for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
         _pendingDestroy.Clear();
         _delayedDestroy.RemoveAll(static d => d.Obj.IsDestroyed);
-        // The old scene's clones are not kept for the new one: a waiting part still holds what
-        // its last life pointed at, and the collection after the load is to free all of it.
-        foreach (Template template in _poolingTemplates) template.EmptyPool();
-        _poolingTemplates.Clear();
-        _released.Clear();
+        // The old scene's clones are not kept for the new one.
+        Pool.Clear();
         Compact();
         SceneIndex = index;
         BuildScene(_sceneBuilders[index]);
@@ -520,11 +446,7 @@ public sealed class World
         }
         obj.Transform.DetachForDestroy();
         _behavioursDirty = true;
-        if (obj.Body is CloneBody body)
-        {
-            obj.Body = null;
-            _released.Add(body);
-        }
+        Pool.Release(obj);
     }
 
     private void RemoveNow(Component component)
@@ -559,6 +481,17 @@ public sealed class WorldOptions
     public Assets? Assets { get; init; }
     public string? AssetRoot { get; init; }
     public IWallClock? WallClock { get; init; }
+
+    /// <summary>How a use of a recycled component from its earlier life is answered; unset, as the build says (<see cref="BuildStaleUse"/>).</summary>
+    public StaleUse? StaleUse { get; init; }
+
+    /// <summary>Throw in a debug build (and so in tests), log once in a release build.</summary>
+    public static StaleUse BuildStaleUse =>
+#if DEBUG
+        Engine.StaleUse.Throw;
+#else
+        Engine.StaleUse.LogOnce;
+#endif
 
     /// <summary>
     /// Collect the managed heap once a scene has loaded: the old scene's objects go while nothing

@@ -32,10 +32,23 @@ public sealed class BoxTrigger : Component, ITrackedComponent
     public Vector2 Size
     {
         get => _size;
-        set => _size = value;
+        set
+        {
+            CheckLive(nameof(Size));
+            _size = value;
+        }
     }
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            CheckLive(nameof(Offset));
+            _offset = value;
+        }
+    }
+    private Vector2 _offset;
 
     internal int ContactId { get; set; } = -1;
 

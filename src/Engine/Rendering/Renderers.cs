@@ -7,8 +7,29 @@ public enum BlendMode { Alpha, Additive }
 /// <summary>Draws a sprite at its object's position, rotation and scale.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            CheckLive(nameof(Sprite));
+            _sprite = value;
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            CheckLive(nameof(Color));
+            _color = value;
+        }
+    }
+
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
@@ -37,7 +58,14 @@ public sealed class LineRenderer : Component
     [KeptOnReuse]
     private List<Vector3>? _points;
 
-    public List<Vector3> Points => _points ??= [];
+    public List<Vector3> Points
+    {
+        get
+        {
+            CheckLive(nameof(Points));
+            return _points ??= [];
+        }
+    }
 
     private protected override void AfterReuse() => _points?.Clear();
 
@@ -103,7 +131,11 @@ public sealed class TrailRenderer : Behaviour
     public IReadOnlyList<TrailPoint> Points => _points;
 
     /// <summary>Removes every point at once.</summary>
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        CheckLive(nameof(Clear));
+        _points.Clear();
+    }
 
     /// <summary>Makes room for <paramref name="points"/> points, so a ribbon up to that long grows nothing.</summary>
     public void Reserve(int points) => _points.EnsureCapacity(points);

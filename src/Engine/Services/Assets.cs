@@ -32,10 +32,11 @@ public sealed class SoundClip(string path, string? file, double seconds)
 }
 
 /// <summary>
-/// An object template addressed by resource path. Every clone runs its build; the components of
-/// destroyed clones are reused by the next ones (see <see cref="Recycles"/>).
+/// An object template addressed by resource path. Every clone runs its build; where the
+/// registration asks for it, the components of destroyed clones are reused by the next ones
+/// (see <see cref="Recycles"/> and <see cref="ClonePool"/>).
 /// </summary>
-public sealed class Template(string path, Func<World, SceneObject> create, bool recycles = true)
+public sealed class Template(string path, Func<World, SceneObject> create, bool recycles = false)
 {
     public string Path { get; } = path;
     public string Name { get; } = path[(path.LastIndexOf('/') + 1)..];
@@ -43,8 +44,8 @@ public sealed class Template(string path, Func<World, SceneObject> create, bool 
 
     /// <summary>
     /// Whether a clone's build takes the components of destroyed clones, made new again, in place
-    /// of new instances. Off for a template whose game components cannot be made new by the
-    /// engine (one that something outside the clone holds by identity after its destruction).
+    /// of new instances: asked for by the registration of a template cloned and destroyed often,
+    /// whose parts nothing outside the clone holds but through a <see cref="ComponentHandle{T}"/>.
     /// </summary>
     public bool Recycles { get; } = recycles;
 
@@ -137,8 +138,8 @@ public sealed class Assets
 
     // ---- templates ---------------------------------------------------------------------------
 
-    /// <summary>Registers a template; <paramref name="recycle"/> false builds every clone from new instances.</summary>
-    public void RegisterTemplate(string path, Func<World, SceneObject> create, bool recycle = true) =>
+    /// <summary>Registers a template; with <paramref name="recycle"/>, destroyed clones' components serve its later clones.</summary>
+    public void RegisterTemplate(string path, Func<World, SceneObject> create, bool recycle = false) =>
         _templates[path] = new Template(path, create, recycle);
 
     public Template? LoadTemplate(string path)

@@ -76,6 +76,11 @@ public sealed class TimerService : Behaviour
     private void Add(Component? owner, float interval, Action? callback, bool loop)
     {
         if (owner is null || callback is null || !(interval > 0)) return;
+        if (owner.Waiting)
+        {
+            owner.ReportStale(loop ? nameof(Loop) : nameof(Once));
+            return;
+        }
         Cancel(callback);
         owner.EngineHolds++;
         _timers.Add(new Entry(owner, interval, callback, loop));

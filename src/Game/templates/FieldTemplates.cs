@@ -93,12 +93,14 @@ public static class FieldTemplates
         var charger = new FighterLook("Enemy_3", frames, "Art/Role/Enemy3_walk", WalkFps, ChargerScale, ChargerBox);
         var plain = new FighterLook("Enemy", frames, "Art/Role/Enemy0_walk", WalkFps, PlainEnemyScale, PlainEnemyBox);
         var chargerParts = new ChargerParts(a);
-        a.RegisterTemplate(EnemyCreateManager.Enemy1Path, w => BuildChaser(w, chaser));
-        a.RegisterTemplate(EnemyCreateManager.Enemy2Path, w => BuildCaster(w, caster));
-        a.RegisterTemplate(EnemyCreateManager.Enemy3Path, w => BuildCharger(w, charger, chargerParts));
-        a.RegisterTemplate(EnemyCreate.EnemyPath, w => BuildPlainEnemy(w, plain));
+        // The field's enemies, missiles and effects come and go many times a second: their
+        // destroyed clones' components serve the next clones (see ClonePool).
+        a.RegisterTemplate(EnemyCreateManager.Enemy1Path, w => BuildChaser(w, chaser), recycle: true);
+        a.RegisterTemplate(EnemyCreateManager.Enemy2Path, w => BuildCaster(w, caster), recycle: true);
+        a.RegisterTemplate(EnemyCreateManager.Enemy3Path, w => BuildCharger(w, charger, chargerParts), recycle: true);
+        a.RegisterTemplate(EnemyCreate.EnemyPath, w => BuildPlainEnemy(w, plain), recycle: true);
         var missile = new MissileLook(frames);
-        a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, missile));
+        a.RegisterTemplate(Enemy2Manager.MissilePath, w => BuildMissile(w, missile), recycle: true);
 
         // Each effect's look is made once here; its clones share the setup steps, so making one
         // builds only the object itself.
@@ -109,9 +111,9 @@ public static class FieldTemplates
         var heroBlood = new EffectLook("HeroBlood", frames, "Art/Effect/HeroBlood", HeroBloodFps, 1f, OrderFloor, BlendMode.Alpha);
         var dust = new EffectLook("Dust", frames, "Art/Effect/Dust", DustFps, DustScale, OrderFloor, BlendMode.Alpha);
 
-        a.RegisterTemplate(TrailRendererBehaviour.MoveEffectPath, w => Effect<MoveEffect>(w, afterImage));
-        a.RegisterTemplate(PlayerManager.AttackEffect1Path, w => Effect<CommonEffectRealTime>(w, slash));
-        a.RegisterTemplate(PlayerManager.AttackEffect2Path, w => Effect<CommonEffectRealTime>(w, finishSlash));
+        a.RegisterTemplate(TrailRendererBehaviour.MoveEffectPath, w => Effect<MoveEffect>(w, afterImage), recycle: true);
+        a.RegisterTemplate(PlayerManager.AttackEffect1Path, w => Effect<CommonEffectRealTime>(w, slash), recycle: true);
+        a.RegisterTemplate(PlayerManager.AttackEffect2Path, w => Effect<CommonEffectRealTime>(w, finishSlash), recycle: true);
         a.RegisterTemplate(EnemyManager.DeadBloodPath, w =>
         {
             SceneObject blood = Effect<CommonEffect>(w, enemyBlood);
@@ -119,10 +121,10 @@ public static class FieldTemplates
             blood.AddComponent<SplitSprite>(s => s.SortingOrder = OrderEnemy);
             blood.AddComponent<CutApart>();
             return blood;
-        });
+        }, recycle: true);
         // The hero bleeds while the field is frozen for his death, so his blood plays on real time.
-        a.RegisterTemplate(HeroBloodPath, w => Effect<CommonEffectRealTime>(w, heroBlood));
-        a.RegisterTemplate(DustPath, w => Effect<CommonEffect>(w, dust));
+        a.RegisterTemplate(HeroBloodPath, w => Effect<CommonEffectRealTime>(w, heroBlood), recycle: true);
+        a.RegisterTemplate(DustPath, w => Effect<CommonEffect>(w, dust), recycle: true);
     }
 
     private static SceneObject Fighter(World w, FighterLook look)
