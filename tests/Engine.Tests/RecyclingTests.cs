@@ -168,8 +168,109 @@ public class RecyclingTests
         Assert.DoesNotContain(old, t.World.Objects);
         Assert.Same(next, t.World.Find("Field/Probe(Clone)"));
         Assert.NotEqual(old.Id, next.Id);
-        // A component handle is only good while its object lives: the part now serves the new clone.
-        Assert.Same(next, oldHooks.Owner);
+    }
+
+    /// <summary>A clone's box, line, sprite and behaviour, destroyed and waiting in the pool: what a holder from outside kept of it.</summary>
+    private static (TestWorld T, Template Template, HookLog Part, BoxTrigger Box, LineRenderer Line, SpriteRenderer Paint) Waiting(StaleUse? staleUse = null)
+    {
+        var t = new TestWorld(staleUse: staleUse);
+        t.World.Assets.RegisterTemplate("Test/Kept", w =>
+        {
+            var obj = new SceneObject(w, "Kept");
+            obj.AddComponent<BoxTrigger>();
+            obj.AddComponent<LineRenderer>();
+            obj.AddComponent<SpriteRenderer>();
+            obj.AddComponent<HookLog>();
+            return obj;
+        }, recycle: true);
+        Template template = t.World.Assets.LoadTemplate("Test/Kept")!;
+        SceneObject clone = t.World.Clone(template);
+        t.Step();
+        t.World.Destroy(clone);
+        Settle(t);
+        Assert.Equal(1, template.PoolCount);
+        return (t, template, clone.GetComponent<HookLog>() ?? (HookLog)clone.Components[3], (BoxTrigger)clone.Components[0],
+            (LineRenderer)clone.Components[1], (SpriteRenderer)clone.Components[2]);
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true) yield return Wait.Frame;
+    }
+
+    private static readonly string[] StaleUseNames =
+        ["its object", "its transform", "its enabled flag", "a box's size", "a line's points", "a sprite's colour", "a routine", "a timer"];
+
+    public static TheoryData<string> StaleUses => new(StaleUseNames);
+
+    private static void Use(string use, HookLog part, BoxTrigger box, LineRenderer line, SpriteRenderer paint)
+    {
+        switch (use)
+        {
+            case "its object": _ = part.Owner; break;
+            case "its transform": part.Transform.Position = Vector3.One; break;
+            case "its enabled flag": box.Enabled = false; break;
+            case "a box's size": box.Size = new Vector2(3f, 3f); break;
+            case "a line's points": line.Points.Add(Vector3.One); break;
+            case "a sprite's colour": paint.Color = Color.Black; break;
+            case "a routine": part.StartRoutine(Forever()); break;
+            default: TimerService.For(part.OwnerOrNull!.World).Once(part, 1f, () => { }); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StaleUses))]
+    public void APartWaitingInThePoolFailsLoudlyWhenAHolderFromItsLastLifeUsesIt(string use)
+    {
+        (TestWorld t, _, HookLog part, BoxTrigger box, LineRenderer line, SpriteRenderer paint) = Waiting();
+        // Asking whether it is gone is what a careful holder does, and is no fault.
+        Assert.True(part.IsDestroyed);
+        var e = Assert.Throws<StaleComponentException>(() => Use(use, part, box, line, paint));
+        Assert.Contains("destroyed Kept", e.Message, StringComparison.Ordinal);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
+    public void AReleaseBuildLogsTheFirstStaleUseOnceAndStartsNothingForIt()
+    {
+        (TestWorld t, Template template, HookLog part, BoxTrigger box, LineRenderer line, SpriteRenderer paint) = Waiting(StaleUse.LogOnce);
+        foreach (string use in StaleUseNames) Use(use, part, box, line, paint);
+        Assert.Single(t.World.Log.Entries, e => e.Contains("Recycling:", StringComparison.Ordinal));
+        Assert.Equal(0, t.World.Routines.Count);
+        Assert.Equal(0, TimerService.For(t.World).Count);
+        // The part still goes to the next clone, made new.
+        SceneObject next = t.World.Clone(template);
+        Assert.Same(box, next.GetComponent<BoxTrigger>());
+        Assert.Equal(Vector2.One, box.Size);
+        Assert.Empty(line.Points);
+    }
+
+    [Fact]
+    public void AHandleFromARecycledClonesLastLifeFailsLoudlyAndOneOfTheNewLifeWorks()
+    {
+        var t = new TestWorld();
+        Template probe = Probe(t, []);
+        SceneObject old = t.World.Clone(probe);
+        HookLog part = old.GetComponent<HookLog>()!;
+        var kept = new ComponentHandle<HookLog>(part);
+        Assert.True(kept.IsAlive);
+        t.Step();
+        t.World.Destroy(old);
+        Settle(t);
+        // Destroyed and waiting, not yet handed out again: the handle gives the destroyed part.
+        Assert.True(kept.Value!.IsDestroyed);
+        Assert.False(kept.TryGet(out _));
+
+        SceneObject next = t.World.Clone(probe);
+        Assert.Same(part, next.GetComponent<HookLog>());
+        Assert.Equal(1, part.Generation);
+        Assert.False(kept.IsAlive);
+        Assert.False(kept.TryGet(out _));
+        Assert.Throws<StaleComponentException>(() => kept.Value);
+        var now = new ComponentHandle<HookLog>(part);
+        Assert.NotEqual(kept, now);
+        Assert.True(now.TryGet(out HookLog? live));
+        Assert.Same(next, live.Owner);
     }
 
     /// <summary>Holds on to engine services the way game code does: a routine, a timer and a contact box.</summary>
@@ -284,11 +385,147 @@ public class RecyclingTests
         SceneObject next = t.World.Clone(template);
         Assert.NotSame(oldPaint, next.GetComponent<SpriteRenderer>());
         Assert.NotSame(childPaint, next.Transform.GetChild(0).Owner.GetComponent<SpriteRenderer>());
+        // A registration that asks for what its clones cannot give is said once, not ignored.
+        Assert.Equal(why.StartsWith("holds", StringComparison.Ordinal) ? 1 : 0,
+            t.World.Log.Entries.Count(e => e.Contains("registered to recycle, but its clone holds a Button", StringComparison.Ordinal)));
         if (why.StartsWith("a child", StringComparison.Ordinal))
         {
             Assert.False(oldChild.IsDestroyed);
             Assert.Same(childPaint, oldChild.GetComponent<SpriteRenderer>());
             Assert.Same(oldChild, childPaint.Owner);
+        }
+    }
+}
+
+/// <summary>
+/// Clones of each part kind the field's templates are made of, destroyed by their own contact
+/// listener in the middle of the contact pass's dispatch and reused by a clone far from there:
+/// the new clone hears and shows nothing of the last life.
+/// </summary>
+public class RecycledKindsTests
+{
+    private static readonly Sprite[] Frames = [new("f0", 4, 4, 100), new("f1", 4, 4, 100), new("f2", 4, 4, 100)];
+    private static readonly AnimationClip Idle = new("Idle", Frames, 60f, loop: true);
+    private static readonly AnimationClip Burst = new("Burst", Frames, 60f, loop: false);
+
+    /// <summary>Dies at its first touch; until then gives its part of the kind a life of its own.</summary>
+    private sealed class Kind : Behaviour, IContactListener
+    {
+        public List<string>? Lines;
+        public string What = "";
+        public bool Live;
+
+        private void Write(string line) => Lines?.Add($"{line} on {Owner.Id}");
+
+        protected override void OnStart()
+        {
+            if (!Live) return;
+            switch (What)
+            {
+                case "animator":
+                    Animator anim = GetComponent<Animator>()!;
+                    anim.AddState(Burst);
+                    anim.AddTransition(null, "Burst", "hit", true);
+                    anim.AddFrameEvent("Idle", 1, () => Write("frame event"));
+                    anim.AddEndEvent("Burst", () => Write("end event"));
+                    anim.SetBool("hit", true);
+                    break;
+                case "line":
+                    GetComponent<LineRenderer>()!.SetPositions([Vector3.Zero, Vector3.One]);
+                    break;
+                case "timer":
+                    Timers.Loop(this, 0.05f, Tick);
+                    break;
+            }
+        }
+
+        private void Tick() => Write("tick");
+
+        public void OnContactBegan(BoxTrigger own, BoxTrigger other)
+        {
+            Write("touch");
+            // The same dispatch goes on to the other listeners and pairs.
+            World.Destroy(Owner);
+        }
+    }
+
+    public static TheoryData<string, bool> Kinds()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (string kind in new[] { "box", "animator", "line", "timer" })
+        {
+            rows.Add(kind, false);
+            // The reset a runtime without code generation uses.
+            rows.Add(kind, true);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void APartDestroyedDuringContactDispatchKeepsNothingOfItsLastLifeWhenReusedElsewhere(string kind, bool byReflection)
+    {
+        var t = new TestWorld();
+        t.World.Pool.ResetByReflection = byReflection;
+        var log = new List<string>();
+        bool live = true;
+        t.World.Assets.RegisterTemplate("Test/Kind", w =>
+        {
+            var obj = new SceneObject(w, "Kind");
+            obj.AddComponent<SpriteRenderer>();
+            obj.AddComponent<BoxTrigger>(b => b.Size = new Vector2(0.5f, 0.5f));
+            if (kind == "animator") obj.AddComponent<Animator>(a => a.AddState(Idle));
+            if (kind == "line") obj.AddComponent<LineRenderer>();
+            obj.AddComponent<Kind>(k => (k.Lines, k.What, k.Live) = (log, kind, live));
+            return obj;
+        }, recycle: true);
+        Template template = t.World.Assets.LoadTemplate("Test/Kind")!;
+        var wall = new SceneObject(t.World, "Wall");
+        wall.AddComponent<BoxTrigger>();
+        var elsewhere = new SceneObject(t.World, "Elsewhere");
+        elsewhere.Transform.Position = new Vector3(40f, 40f, 0f);
+
+        // The first life walks into the wall over a few frames and dies at the touch, a
+        // second clone beside it touching and dying in the same dispatch.
+        SceneObject first = t.World.Clone(template);
+        SceneObject beside = t.World.Clone(template);
+        first.Transform.Position = new Vector3(-3f, 0f, 0f);
+        beside.Transform.Position = new Vector3(0f, -3f, 0f);
+        t.Step(4);
+        first.Transform.Position = new Vector3(-0.2f, 0f, 0f);
+        beside.Transform.Position = new Vector3(0f, -0.2f, 0f);
+        t.Step();
+        Assert.True(first.IsDestroyed && beside.IsDestroyed);
+        Assert.Contains($"touch on {first.Id}", log);
+        for (int i = 0; i < 10 && template.PoolCount < 2; i++) t.Step();
+        Assert.Equal(2, template.PoolCount);
+
+        // The next life is built quiet, under another parent far from the wall.
+        live = false;
+        log.Clear();
+        SceneObject next = t.World.Clone(template, elsewhere.Transform);
+        next.Transform.LocalPosition = Vector3.Zero;
+        Assert.All(next.Components, c => Assert.Equal(1, c.Generation));
+        t.Step(30);
+
+        Assert.Empty(log);
+        Assert.False(next.IsDestroyed);
+        switch (kind)
+        {
+            case "box":
+                Assert.Equal(new Vector2(0.5f, 0.5f), next.GetComponent<BoxTrigger>()!.Size);
+                break;
+            case "animator":
+                Animator anim = next.GetComponent<Animator>()!;
+                Assert.Equal("Idle", anim.Current?.Name);
+                Assert.False(anim.GetBool("hit"));
+                break;
+            case "line":
+                Assert.Empty(next.GetComponent<LineRenderer>()!.Points);
+                break;
+            default:
+                Assert.Equal(0, TimerService.For(t.World).Count);
+                break;
         }
     }
 }

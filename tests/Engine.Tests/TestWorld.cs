@@ -7,9 +7,9 @@ internal sealed class TestWorld
 {
     public const float Dt = 1f / 60f;
 
-    public TestWorld(Action<World>? scene0 = null, Action<World>? scene1 = null)
+    public TestWorld(Action<World>? scene0 = null, Action<World>? scene1 = null, StaleUse? staleUse = null)
     {
-        World = new World(new WorldOptions { Log = new Log(toStderr: false) });
+        World = new World(new WorldOptions { Log = new Log(toStderr: false), StaleUse = staleUse });
         World.RegisterScene(0, scene0 ?? (_ => { }));
         World.RegisterScene(1, scene1 ?? (_ => { }));
         World.LoadSceneNow(0);

@@ -176,9 +176,11 @@ public sealed class StaleComponentException(string message) : InvalidOperationEx
 
 /// <summary>
 /// A component held from outside its own clone, good for the life it was taken in. Once the
-/// clone is destroyed and its parts serve another clone, <see cref="Value"/> is a fault of the
-/// holder (thrown or logged, as <see cref="WorldOptions.StaleUse"/> says, and null in release);
-/// <see cref="TryGet"/> asks without fault. A part of a template that does not recycle is never
+/// clone is destroyed, <see cref="TryGet"/> and <see cref="IsAlive"/> say so; <see cref="Value"/>
+/// gives the destroyed part (which, once it waits in its pool, reports every use but
+/// <see cref="Component.IsDestroyed"/>) until the part serves another clone, and from then on
+/// is a fault of the holder (thrown or logged, as <see cref="WorldOptions.StaleUse"/> says, and
+/// null in release). A part of a template that does not recycle is never
 /// handed out again, so its handle only ever goes destroyed.
 /// </summary>
 public readonly struct ComponentHandle<T> : IEquatable<ComponentHandle<T>> where T : Component
@@ -202,7 +204,7 @@ public readonly struct ComponentHandle<T> : IEquatable<ComponentHandle<T>> where
         get
         {
             if (_component is not T c) return null;
-            if (c.Generation == _generation && !c.Waiting) return c;
+            if (c.Generation == _generation) return c;
             c.ReportStale("a handle from an earlier life");
             return null;
         }
