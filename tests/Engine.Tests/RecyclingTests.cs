@@ -420,6 +420,7 @@ public class RecycledKindsTests
         protected override void OnStart()
         {
             if (!Live) return;
+            GetComponent<SpriteRenderer>()!.Color = Color.Black;
             switch (What)
             {
                 case "animator":
@@ -510,6 +511,8 @@ public class RecycledKindsTests
 
         Assert.Empty(log);
         Assert.False(next.IsDestroyed);
+        // What a new instance's initialisers give, not what the last life set.
+        Assert.Equal(Color.White, next.GetComponent<SpriteRenderer>()!.Color);
         switch (kind)
         {
             case "box":
