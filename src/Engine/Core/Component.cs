@@ -70,6 +70,13 @@ public abstract class Component
         if (_waiting) ReportStale(use);
     }
 
+    /// <summary>A setter of an engine component: checked as <see cref="CheckLive"/> checks, then set.</summary>
+    private protected void SetLive<T>(ref T field, T value, [System.Runtime.CompilerServices.CallerMemberName] string use = "")
+    {
+        if (_waiting) ReportStale(use);
+        field = value;
+    }
+
     internal void ReportStale(string use) => _owner!.World.Pool.ReportStale(this, use);
 
     /// <summary>Routines and timers of the engine that still refer to this component; its clone's parts wait for the pool until none is left.</summary>

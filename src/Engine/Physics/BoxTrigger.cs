@@ -32,21 +32,13 @@ public sealed class BoxTrigger : Component, ITrackedComponent
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            CheckLive(nameof(Size));
-            _size = value;
-        }
+        set => SetLive(ref _size, value);
     }
 
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            CheckLive(nameof(Offset));
-            _offset = value;
-        }
+        set => SetLive(ref _offset, value);
     }
     private Vector2 _offset;
 

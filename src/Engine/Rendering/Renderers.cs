@@ -13,21 +13,13 @@ public sealed class SpriteRenderer : Component
     public Sprite? Sprite
     {
         get => _sprite;
-        set
-        {
-            CheckLive(nameof(Sprite));
-            _sprite = value;
-        }
+        set => SetLive(ref _sprite, value);
     }
 
     public Color Color
     {
         get => _color;
-        set
-        {
-            CheckLive(nameof(Color));
-            _color = value;
-        }
+        set => SetLive(ref _color, value);
     }
 
     public bool FlipX { get; set; }
