@@ -159,7 +159,7 @@ public class ContactTests
             obj.AddComponent<BoxTrigger>();
             obj.AddComponent<Burster>(b => b.Touches = touches);
             return obj;
-        });
+        }, recycle: true);
         Template template = t.World.Assets.LoadTemplate("Test/Burster")!;
         Box(t, "Mine", 0, 0);
         Box(t, "Wall", 10, 0);
@@ -172,6 +172,7 @@ public class ContactTests
 
         SceneObject next = t.World.Clone(template);
         next.Transform.Position = new Vector3(10, 0, 0);
+        Assert.All(next.Components, c => Assert.Equal(1, c.Generation));
         t.Step(3);
 
         Assert.Equal(["Wall"], touches);
