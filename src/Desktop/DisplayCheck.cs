@@ -12,7 +12,9 @@ public sealed class NoDisplayException(string message) : Exception(message);
 /// </summary>
 public static class DisplayCheck
 {
-    public const string Advice = "run with --headless, or under a virtual display with xvfb-run";
+    public const string Advice =
+        "to see the game, run it under a virtual display: xvfb-run -a dotnet run --project src/FlashCut -- (its flags); " +
+        "--headless runs it with no window at all, for scripts, tests and replays, and shows nothing";
 
     /// <summary>Why no window can be opened, or null when a display answers (or this system cannot tell).</summary>
     public static unsafe string? Problem()
@@ -21,9 +23,12 @@ public static class DisplayCheck
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x))
         {
+            // The window library draws through X only; on Wayland alone it fails inside its
+            // graphics set-up and takes the process down.
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? $"no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); {Advice}"
-                : null;
+                : "the window needs an X display (XWayland): WAYLAND_DISPLAY is set but DISPLAY is not; " +
+                  $"start XWayland (most Wayland desktops run it and set DISPLAY); {Advice}";
         }
         // Without the X client library there is nothing to ask; the window's own check follows.
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint xlib)) return null;

@@ -56,6 +56,10 @@ public sealed class DataFolder : IDisposable
         }
 
         string lockPath = System.IO.Path.Combine(path, LockFileName);
+        // Opening a folder as the lock file reads as "permission denied", which would send the
+        // player to the folder's rights.
+        if (Directory.Exists(lockPath))
+            throw Fail($"its lock file \"{LockFileName}\" is a folder, so no game can lock the data folder; remove that folder and start again");
         try
         {
             // Held, unshared, until the process ends; the system lets go of it even after a crash.

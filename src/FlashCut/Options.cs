@@ -176,6 +176,8 @@ public sealed class Options
     /// <summary>What --help prints: every flag with its value and meaning.</summary>
     public const string HelpText = """
         Usage: FlashCut [flags]
+        From the repository: dotnet run --project src/FlashCut -- [flags]
+        (the -- hands the flags to the game; without a display: xvfb-run -a dotnet run …)
 
           --headless            no window, no audio device
           --frames N            stop after N frames, wherever a script is
@@ -208,9 +210,9 @@ public sealed class Options
                                 in the window Space pauses and Right steps one frame
           --help, -h            print these flags and exit
 
-        Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths, a data folder in use or a
-        recording this build cannot replay, 3 a failed script step, 4 a replay that differs
-        from its recording.
+        Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths, a data folder in use, no
+        display, or a recording this build cannot replay (another build or format, or damaged),
+        3 a failed script step, 4 a replay that differs from its recording.
         """;
 
     /// <summary>A stored switch's flag: "--NAME" turns it on, "--no-NAME" off; both on one command line are refused.</summary>

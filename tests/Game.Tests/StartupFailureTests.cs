@@ -69,6 +69,8 @@ public sealed class StartupFailureTests : IDisposable
         ["--script is a folder"] = new(d => Directory.CreateDirectory(Path.Combine(d, "scripts")),
             d => Headless(d, "--script", Path.Combine(d, "scripts")), 2, "is a folder; it needs a file name"),
         ["--script empty"] = new(_ => { }, d => Headless(d, "--script", ""), 2, "--script needs a path"),
+        ["flashcut.lock is a folder"] = new(d => Directory.CreateDirectory(Path.Combine(Data(d), "flashcut.lock")),
+            d => Headless(d), 2, "its lock file \"flashcut.lock\" is a folder"),
         ["flashcut.log is a folder"] = new(d => Directory.CreateDirectory(Path.Combine(Data(d), "flashcut.log")),
             d => Headless(d), 1, "cannot write the log file"),
         ["settings.json cannot be read"] = new(d =>
@@ -117,12 +119,16 @@ public sealed class StartupFailureTests : IDisposable
         ["the data folder is on a read-only disk"] = new(d => Directory.CreateDirectory(Data(d)),
             d => Headless(d), 2, "cannot be written (Read-only file system",
             Wrapper: d => GameProcess.OnOwnDisk(Data(d), "ro"), NeedsRoot: true),
-        ["no display"] = new(_ => { }, d => ["--frames", "5", "--data-dir", Data(d)], 2, "no display found",
+        ["no display"] = new(_ => { }, d => ["--frames", "5", "--data-dir", Data(d)], 2,
+            "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); to see the game, run it under a virtual display: xvfb-run -a",
             d => Assert.False(Directory.Exists(Data(d))),
             Env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }),
         ["a display that does not answer"] = new(_ => { }, d => ["--frames", "5", "--data-dir", Data(d)], 2, "no display found",
             d => Assert.False(Directory.Exists(Data(d))),
             Env: new Dictionary<string, string?> { ["DISPLAY"] = ":7093", ["WAYLAND_DISPLAY"] = null }),
+        ["a Wayland display without X"] = new(_ => { }, d => ["--frames", "5", "--data-dir", Data(d)], 2, "the window needs an X display (XWayland)",
+            d => Assert.False(Directory.Exists(Data(d))),
+            Env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-0" }),
     };
 
     private static void AsideHolds(string dir, string logged, string held)
