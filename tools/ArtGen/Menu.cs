@@ -319,7 +319,7 @@ internal static class Menu
         }
     }
 
-    private static void AppIcon(SKCanvas c)
+    internal static void AppIcon(SKCanvas c)
     {
         using var rr = new SKRoundRect(new SKRect(0, 0, 256, 256), 48);
         using (var bg = new SKPaint

@@ -6,7 +6,7 @@ internal static class Program
     {
         if (args.Length < 1)
         {
-            Console.Error.WriteLine("usage: ArtGen <repo>/assets [<repo>/docs/assets.md]  |  ArtGen --sheet <assets> <out.png> [filter] [cell]  |  ArtGen --strip <before.png> <after.png> <out.png> [half-width half-height]");
+            Console.Error.WriteLine("usage: ArtGen <repo>/assets [<repo>/docs/assets.md]  |  ArtGen --sheet <assets> <out.png> [filter] [cell]  |  ArtGen --icons <repo>/packaging  |  ArtGen --strip <before.png> <after.png> <out.png> [half-width half-height]");
             return 2;
         }
 
@@ -14,6 +14,12 @@ internal static class Program
         {
             Sheet.Write(Path.GetFullPath(args[1]), args[2], args.Length >= 4 ? args[3] : "",
                 args.Length >= 5 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 220);
+            return 0;
+        }
+
+        if (args[0] == "--icons" && args.Length >= 2)
+        {
+            DesktopIcons.Write(args[1]);
             return 0;
         }
 
