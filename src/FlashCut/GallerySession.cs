@@ -15,6 +15,7 @@ public static class GallerySession
             GameSession.RefuseFolder("--log", options.LogFile);
             log.AddFile(options.LogFile);
         }
+        log.Info(BuildIdentity.LogLine());
         // The gallery stores nothing: its settings live in memory only.
         var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = new SettingsStore(null, log) });
         return new GalleryLoop(world, options.Frames, options.GalleryPage);

@@ -188,16 +188,19 @@ public sealed class GameSession : IGameLoop
                 throw new StartupException($"cannot write the log file \"{own}\": {e.Message}", e);
             }
         }
-        if (options.LogFile is not string given) return log;
-        try
+        if (options.LogFile is string given)
         {
-            log.AddFile(given);
+            try
+            {
+                log.AddFile(given);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Dispose();
+                throw new UsageException($"cannot write the log file given with --log \"{given}\": {e.Message}");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Dispose();
-            throw new UsageException($"cannot write the log file given with --log \"{given}\": {e.Message}");
-        }
+        log.Info(BuildIdentity.LogLine());
         return log;
     }
 

@@ -24,6 +24,9 @@ public sealed class Options
     /// <summary>Print the flags and exit.</summary>
     public bool Help { get; private set; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; private set; }
+
     /// <summary>The whole diagnostic log on the console, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
 
@@ -89,6 +92,7 @@ public sealed class Options
             switch (flag)
             {
                 case "--help" or "-h": o.Help = true; return o;
+                case "--version": o.ShowVersion = true; return o;
                 case "--verbose": o.Verbose = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--gallery": o.Gallery = true; break;
@@ -208,6 +212,7 @@ public sealed class Options
           --record FILE         write a recording of the run (docs/recordings.md)
           --replay FILE         play a recording back with its own flags, settings and seed;
                                 in the window Space pauses and Right steps one frame
+          --version             print the game's version and exit
           --help, -h            print these flags and exit
 
         Exit codes: 0 done, 1 a failure (logged), 2 bad flags, paths, a data folder in use, no

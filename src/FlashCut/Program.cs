@@ -8,6 +8,8 @@ const int ExitScriptFailed = 3;
 const int ExitFailure = 1;
 const int ExitReplayDiffers = 4;
 
+// Before anything is printed: a Windows game started from a terminal prints to it.
+WindowsConsole.AttachToTerminal();
 // Before any thread that allocates from the C heap starts (the renderer's workers among them).
 NativeHeap.Tune();
 
@@ -22,6 +24,11 @@ try
     if (options.Help)
     {
         Console.Out.WriteLine(Options.HelpText);
+        return 0;
+    }
+    if (options.ShowVersion)
+    {
+        Console.Out.WriteLine($"FlashCut {BuildIdentity.Version}");
         return 0;
     }
     // Asked before anything is stored and before the window library is touched.

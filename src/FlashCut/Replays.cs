@@ -11,8 +11,13 @@ public static class BuildIdentity
 {
     private static string? s_build;
 
+    /// <summary>The game's version (set once, in Directory.Build.props).</summary>
     public static string Version =>
         typeof(BuildIdentity).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>The line each run's log starts with: the version a bug report quotes, and the system it runs on.</summary>
+    public static string LogLine() => FormattableString.Invariant(
+        $"FlashCut {Version} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}), started {DateTime.Now:yyyy-MM-dd HH:mm:ss}");
 
     /// <summary>
     /// A digest of the compiled gameplay code (engine, game, executable; the builds are

@@ -72,6 +72,33 @@ public sealed partial class ConsoleAndLogTests : IDisposable
         Assert.False(Directory.Exists(DataDir));
     }
 
+    /// <summary>
+    /// The version kept in Directory.Build.props is what --version prints, what the log's first
+    /// line says (and again at each later run's start) and what a recording's header holds.
+    /// </summary>
+    [Fact]
+    public void TheOneVersionIsPrintedLoggedFirstAndRecorded()
+    {
+        string props = File.ReadAllText(Path.Combine(RepoPaths.Root, "Directory.Build.props"));
+        string version = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+
+        GameProcess.Result shown = GameProcess.Run(["--version", "--data-dir", DataDir]);
+        Assert.True(shown.Code == 0, shown.Stderr);
+        Assert.Equal($"FlashCut {version}", shown.Stdout.TrimEnd());
+        Assert.Empty(shown.Stderr);
+        Assert.False(Directory.Exists(DataDir));
+
+        string recording = Path.Combine(_dir, "run.rec");
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "3", "--data-dir", DataDir]).Code);
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "3", "--data-dir", DataDir, "--record", recording]).Code);
+        string[] log = File.ReadAllLines(Path.Combine(DataDir, "flashcut.log"));
+        string start = $"FlashCut {version} (";
+        Assert.StartsWith(start, log[0], StringComparison.Ordinal);
+        Assert.Equal(2, log.Count(l => l.StartsWith(start, StringComparison.Ordinal)));
+        Assert.Contains($"\"version\": \"{version}\"", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(recording)), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("long", 1_000_000)]
     [InlineData("binary", 3_000)]
