@@ -8,8 +8,7 @@ namespace FlashCut.Desktop.Tests;
 /// The real build with one asset file spoilt, as a player who replaced it by hand would have it:
 /// each fault is one clear line naming the file, and the game goes on where it can.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
-public sealed class BadAssetTests(XDisplay display) : IDisposable
+public sealed class BadAssetTests(XDisplay display) : IClassFixture<XDisplay>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("flashcut-assets-").FullName;
 

@@ -4,15 +4,19 @@ using System.Runtime.InteropServices;
 namespace FlashCut.Desktop.Tests;
 
 /// <summary>
-/// An X display for one collection of window tests: a private Xvfb of its own where Xvfb is on
-/// PATH, so that collections run side by side without finding each other's windows, else the one
-/// in DISPLAY, which the collections then take in turn. <see cref="SkipReason"/> says why there is
+/// An X display for one class of window tests: a private Xvfb of its own where Xvfb is on
+/// PATH, so that classes run side by side without finding each other's windows, else the one
+/// in DISPLAY, which the classes then take in turn. <see cref="SkipReason"/> says why there is
 /// none (the tests then report themselves skipped with that reason).
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
-    // Collections that fall back to the same DISPLAY take it one test at a time.
+    // Classes that fall back to the same DISPLAY take it one test at a time.
     private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
+    // Servers start one at a time: two that find the same stale lock file of a server that died
+    // can each take it away from the other, and both then answer as the same display.
+    private static readonly object Starting = new();
 
     private readonly Process? _server;
 
@@ -33,17 +37,23 @@ public sealed class XDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        _server = Process.Start(psi)!;
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        Task<string?> line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        bool ready;
+        Task<string?> line;
+        lock (Starting)
+        {
+            _server = Process.Start(psi)!;
+            _server.ErrorDataReceived += (_, _) => { };
+            _server.BeginErrorReadLine();
+            line = _server.StandardOutput.ReadLineAsync();
+            ready = line.Wait(TimeSpan.FromSeconds(20)) && !string.IsNullOrWhiteSpace(line.Result);
+        }
+        if (!ready)
         {
             if (!string.IsNullOrEmpty(env)) Name = env;
             else SkipReason = "Xvfb did not start within 20 s: window tests skipped";
             return;
         }
-        Name = ":" + line.Result.Trim();
+        Name = ":" + line.Result!.Trim();
         Private = true;
     }
 
@@ -51,7 +61,7 @@ public sealed class XDisplay : IDisposable
     public string? SkipReason { get; }
     public bool Available => Name is not null;
 
-    /// <summary>True when the display is this collection's own server.</summary>
+    /// <summary>True when the display is this class's own server.</summary>
     public bool Private { get; }
 
     /// <summary>Holds the display for one test: free on a private server, taken in turn on a shared one.</summary>
@@ -79,12 +89,17 @@ public sealed class XDisplay : IDisposable
         return null;
     }
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
+
     public void Dispose()
     {
         if (_server is null) return;
         try
         {
-            if (!_server.HasExited) _server.Kill();
+            // Asked to end, the server removes its lock file and socket; killed, it leaves them behind.
+            bool ended = _server.HasExited || (Terminate(_server.Id, 15) == 0 && _server.WaitForExit(5000));
+            if (!ended) _server.Kill();
             _server.WaitForExit(5000);
         }
         catch (InvalidOperationException)
@@ -93,27 +108,6 @@ public sealed class XDisplay : IDisposable
         }
         _server.Dispose();
     }
-}
-
-/// <summary>The gallery and the window's own behaviour, on one display.</summary>
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XDisplay>
-{
-    public const string Name = "window";
-}
-
-/// <summary>Recordings made and replayed in the window, on a display of their own.</summary>
-[CollectionDefinition(Name)]
-public sealed class ReplayWindowCollection : ICollectionFixture<XDisplay>
-{
-    public const string Name = "replay window";
-}
-
-/// <summary>The game in the window, on a display of its own beside the other collection's.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameWindowCollection : ICollectionFixture<XDisplay>
-{
-    public const string Name = "game window";
 }
 
 /// <summary>
@@ -291,31 +285,28 @@ internal static unsafe partial class X11
 
     public const int KeyF11 = 0xFFC8, KeyEscape = 0xFF1B, KeyReturn = 0xFF0D, KeyRight = 0xFF53, KeySpace = 0x20;
 
-    /// <summary>Presses and, a few frames later, releases the key of <paramref name="keysym"/>.</summary>
-    public static void Key(string display, nint window, int keysym)
+    /// <summary>Presses or releases the key of <paramref name="keysym"/>.</summary>
+    public static void Key(string display, nint window, int keysym, bool pressed)
     {
         byte* ev = stackalloc byte[192];
-        foreach (int type in new[] { 2, 3 })
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
         {
-            nint d = XOpenDisplay(display);
-            if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-            try
-            {
-                new Span<byte>(ev, 192).Clear();
-                *(int*)ev = type; // KeyPress, KeyRelease
-                *(nint*)(ev + 24) = d;
-                *(nint*)(ev + 32) = window;
-                *(nint*)(ev + 40) = XDefaultRootWindow(d);
-                *(uint*)(ev + 84) = XKeysymToKeycode(d, keysym);
-                *(int*)(ev + 88) = 1;
-                XSendEvent(d, window, 0, type == 2 ? 1L : 2L, ev);
-                XFlush(d);
-            }
-            finally
-            {
-                XCloseDisplay(d);
-            }
-            Thread.Sleep(200);
+            int type = pressed ? 2 : 3; // KeyPress, KeyRelease
+            new Span<byte>(ev, 192).Clear();
+            *(int*)ev = type;
+            *(nint*)(ev + 24) = d;
+            *(nint*)(ev + 32) = window;
+            *(nint*)(ev + 40) = XDefaultRootWindow(d);
+            *(uint*)(ev + 84) = XKeysymToKeycode(d, keysym);
+            *(int*)(ev + 88) = 1;
+            XSendEvent(d, window, 0, pressed ? 1L : 2L, ev);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
         }
     }
 
@@ -336,6 +327,97 @@ internal static unsafe partial class X11
         finally
         {
             XCloseDisplay(d);
+        }
+    }
+
+    private const string DamageLib = "libXdamage.so.1";
+
+    [LibraryImport(DamageLib)]
+    private static partial int XDamageQueryExtension(nint display, out int eventBase, out int errorBase);
+
+    [LibraryImport(DamageLib)]
+    private static partial nint XDamageCreate(nint display, nint drawable, int level);
+
+    [LibraryImport(DamageLib)]
+    private static partial void XDamageSubtract(nint display, nint damage, nint repair, nint parts);
+
+    [LibraryImport(Lib)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
+    [LibraryImport(Lib)]
+    private static partial int XPending(nint display);
+
+    [LibraryImport(Lib)]
+    private static partial int XNextEvent(nint display, byte* ev);
+
+    /// <summary>
+    /// Counts the frames a window shows, from outside it: every frame the game presents draws into
+    /// the window, and the server reports that drawing once the last report was taken back.
+    /// Several frames between two looks count as one, so the count never runs ahead of the frames
+    /// shown: waiting for it to pass N means at least N frames were shown meanwhile.
+    /// </summary>
+    public sealed class FrameWatch : IDisposable
+    {
+        private const int NonEmpty = 3;
+        private nint _display;
+        private readonly nint _damage;
+        private readonly int _notify;
+        private int _seen;
+
+        public FrameWatch(string display, nint window)
+        {
+            // A window that ends while watched turns the next request into an error, which by default
+            // ends the whole test process; the wait then simply runs out.
+            XSetErrorHandler(&IgnoreError);
+            _display = XOpenDisplay(display);
+            if (_display == 0) throw new InvalidOperationException($"cannot open display {display}");
+            if (XDamageQueryExtension(_display, out _notify, out _) == 0) throw new InvalidOperationException($"display {display} reports no drawing (no DAMAGE extension)");
+            _damage = XDamageCreate(_display, window, NonEmpty);
+            XFlush(_display);
+        }
+
+        /// <summary>
+        /// Waits until at least <paramref name="frames"/> more frames have been shown; false if they
+        /// were not within <paramref name="limit"/>. The first report may stand for drawing done
+        /// before the call, so one more is waited for.
+        /// </summary>
+        public bool Wait(int frames, TimeSpan limit)
+        {
+            Take();
+            int until = _seen + frames + 1;
+            var clock = Stopwatch.StartNew();
+            while (_seen < until)
+            {
+                if (clock.Elapsed > limit) return false;
+                Thread.Sleep(5);
+                Take();
+            }
+            return true;
+        }
+
+        private void Take()
+        {
+            byte* ev = stackalloc byte[192];
+            while (XPending(_display) > 0)
+            {
+                XNextEvent(_display, ev);
+                if (*(int*)ev != _notify) continue;
+                _seen++;
+                // Taken back, the next frame's drawing is reported again.
+                XDamageSubtract(_display, _damage, 0, 0);
+            }
+            XFlush(_display);
+        }
+
+        // The report goes with the window: closing the connection frees it if the window has not.
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            XCloseDisplay(_display);
+            _display = 0;
         }
     }
 

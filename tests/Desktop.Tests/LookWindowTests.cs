@@ -3,8 +3,7 @@ using System.Diagnostics;
 namespace FlashCut.Desktop.Tests;
 
 /// <summary>What the match's drawn feedback looks like in the real window.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class LookWindowTests(XDisplay display) : IDisposable
+public sealed class LookWindowTests(XDisplay display) : IClassFixture<XDisplay>, IDisposable
 {
     private readonly WindowRun _run = new(display, "flashcut-look-test-");
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace FlashCut.Desktop.Tests;
 
@@ -9,19 +8,11 @@ namespace FlashCut.Desktop.Tests;
 /// The real window build under an X server: screenshots of what it draws, and the player's
 /// pointer, focus and close button sent as X events.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
+public sealed class WindowTests(XDisplay display) : IClassFixture<XDisplay>, IDisposable
 {
     private readonly WindowRun _run = new(display, "flashcut-window-test-");
 
     public void Dispose() => _run.Dispose();
-
-    /// <summary>Window pixel of a reference pixel, for a window of the given size.</summary>
-    private static (int X, int Y) At(int w, int h, float rx, float ry)
-    {
-        Vector2 p = Letterbox.Fit(w, h, 1080, 1920).ToWindow(new Vector2(rx, ry));
-        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-    }
 
     [SkippableTheory]
     [InlineData(1, "Images 1 of 3", 540, 960)]
@@ -59,24 +50,19 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
         // The window draws straight into its letterboxed view; screenshots draw the same world
         // into a frame of their own. What the player sees and what a screenshot keeps must agree.
         _run.RequireDisplay();
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
         string shot = Path.Combine(_run.Dir, "images.png");
-        Process p = _run.Start($"--gallery --gallery-page 1 --log \"{log}\" --screenshot \"{shot}\"");
-        nint window = _run.WaitForWindow(p, WindowHost.Title);
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        // The page stands still: once two looks a moment apart agree, the window shows its settled frame.
-        (byte R, byte G, byte B)[,] screen = X11.Grab(display.Name!, window, w, h);
+        using ShownWindow window = _run.Open($"--gallery --gallery-page 1 --screenshot \"{shot}\"", w, h);
+        // The page stands still: once two looks some frames apart agree, the window shows its settled frame.
+        (byte R, byte G, byte B)[,] screen = X11.Grab(display.Name!, window.Handle, w, h);
         for (int tries = 0; tries < 20; tries++)
         {
-            Thread.Sleep(300);
-            (byte R, byte G, byte B)[,] again = X11.Grab(display.Name!, window, w, h);
+            window.Frames();
+            (byte R, byte G, byte B)[,] again = X11.Grab(display.Name!, window.Handle, w, h);
             bool same = screen.Cast<(byte, byte, byte)>().SequenceEqual(again.Cast<(byte, byte, byte)>());
             screen = again;
             if (same) break;
         }
-        X11.Close(display.Name!, window);
-        Assert.Equal(0, WindowRun.Finish(p));
+        Assert.Equal(0, window.Close());
 
         Letterbox box = Letterbox.Fit(w, h, 1080, 1920);
         int bx = (int)MathF.Round(box.X), by = (int)MathF.Round(box.Y);
@@ -138,28 +124,18 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     {
         _run.RequireDisplay();
         const int w = 400, h = 700;
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\"");
-        nint window = _run.WaitForWindow(p, WindowHost.Title);
-        Assert.True(window != 0, "no window titled " + WindowHost.Title);
-        // Events sent before the first frame would all be read in one frame, press and release together.
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        Thread.Sleep(300);
+        using ShownWindow window = _run.Open("--gallery --gallery-page 7", w, h);
 
         // A press on the "off" button, which does not take clicks, then on the gold one.
-        Click(window, At(w, h, 190f, 550f));
-        Click(window, At(w, h, 540f, 290f));
-        bool clicked = WindowRun.WaitForLog(log, "Gallery: clicked ButtonGold", WindowRun.StepLimit);
-        if (!clicked) output.WriteLine($"window 0x{window:x}\n" + WindowRun.ReadShared(log));
-        Assert.True(clicked, "the click did not reach the button");
+        window.Click(window.At(190f, 550f));
+        window.Click(window.At(540f, 290f));
+        window.Expect("Gallery: clicked ButtonGold");
         // A press on a bar beside the picture is held at the edge and reaches nothing there.
-        Click(window, (1, 350));
+        window.Click((1, 350));
+        window.Frames();
 
-        X11.Close(display.Name!, window);
-        Assert.Equal(0, WindowRun.Finish(p));
-        string text = WindowRun.ReadShared(log);
-        Assert.Single(text.Split('\n'), l => l.StartsWith("Gallery: clicked", StringComparison.Ordinal));
+        Assert.Equal(0, window.Close());
+        Assert.Equal(1, window.Count("Gallery: clicked"));
         WindowState kept = WindowState.Load(_run.Data);
         Assert.Equal((w, h, false), (kept.Width, kept.Height, kept.Fullscreen));
     }
@@ -168,52 +144,37 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     public void LosingFocusPausesUntilAClickThatGoesNoFurther()
     {
         _run.RequireDisplay();
-        const int w = 540, h = 960;
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        string shot = Path.Combine(_run.Dir, "paused.png");
-        Process p = _run.Start($"--gallery --gallery-page 7 --log \"{log}\" --screenshot \"{shot}\"");
-        nint window = _run.WaitForWindow(p, WindowHost.Title);
-        // Events sent before the first frame would all be read in one frame, press and release together.
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        Thread.Sleep(300);
+        using ShownWindow window = _run.Open("--gallery --gallery-page 7");
+        (int X, int Y) gold = window.At(540f, 290f);
 
-        X11.Focus(display.Name!, window);
-        Thread.Sleep(200);
-        X11.Focus(display.Name!, 0);
-        WindowRun.Expect(log, "Window: paused", WindowRun.StepLimit);
+        window.Focus(true);
+        window.Focus(false);
+        window.Expect("Window: paused");
         // Focus alone does not resume: the player clicks back in, on a button that must not hear it.
-        X11.Focus(display.Name!, window);
-        Thread.Sleep(300);
-        Assert.DoesNotContain("Window: resumed", WindowRun.ReadShared(log));
-        PressUntil(window, At(w, h, 540f, 290f), log, "Window: resumed");
-        Thread.Sleep(300);
-        Assert.DoesNotContain("Gallery: clicked", WindowRun.ReadShared(log));
-        ClickUntil(window, At(w, h, 540f, 290f), log, "Gallery: clicked ButtonGold");
+        window.Focus(true);
+        window.Frames();
+        Assert.Equal(0, window.Count("Window: resumed"));
+        window.PressUntil(gold, "Window: resumed");
+        window.Frames();
+        Assert.Equal(0, window.Count("Gallery: clicked"));
+        window.ClickUntil(gold, "Gallery: clicked ButtonGold");
 
-        X11.Close(display.Name!, window);
-        Assert.Equal(0, WindowRun.Finish(p));
+        Assert.Equal(0, window.Close());
     }
 
     [SkippableFact]
     public void EscDoesNotQuitF11GoesFullscreenAndTheWindowIsRememberedAsItWas()
     {
         _run.RequireDisplay();
-        _run.WindowFile(480, 860);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        Process p = _run.Start($"--gallery --log \"{log}\"");
-        nint window = _run.WaitForWindow(p, WindowHost.Title);
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        Thread.Sleep(300);
+        using ShownWindow window = _run.Open("--gallery", 480, 860);
 
-        X11.Key(display.Name!, window, X11.KeyEscape);
-        X11.Key(display.Name!, window, X11.KeyRight);
-        WindowRun.Expect(log, "Gallery: page 2 / 10", WindowRun.StepLimit);
-        Assert.False(p.HasExited, "Esc closed the window");
-        X11.Key(display.Name!, window, X11.KeyF11);
-        Thread.Sleep(500);
-        X11.Close(display.Name!, window);
-        Assert.Equal(0, WindowRun.Finish(p));
+        window.Key(X11.KeyEscape);
+        window.Key(X11.KeyRight);
+        window.Expect("Gallery: page 2 / 10");
+        Assert.False(window.Game.HasExited, "Esc closed the window");
+        window.Key(X11.KeyF11);
+        window.Frames();
+        Assert.Equal(0, window.Close());
 
         // Fullscreen is remembered, and so is the window to come back to.
         WindowState kept = WindowState.Load(_run.Data);
@@ -224,106 +185,29 @@ public sealed class WindowTests(XDisplay display, ITestOutputHelper output) : ID
     public void LosingFocusMidDragLetsGoInARunningFrameBeforeThePause()
     {
         _run.RequireDisplay();
-        const int w = 540, h = 960;
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        Process p = _run.Start($"--gallery --gallery-page 9 --log \"{log}\"");
-        nint window = _run.WaitForWindow(p, WindowHost.Title);
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        X11.Focus(display.Name!, window);
-        Thread.Sleep(300);
+        using ShownWindow window = _run.Open("--gallery --gallery-page 9");
+        window.Focus(true);
 
-        (int x, int y) = At(w, h, 540f, 1000f);
-        X11.Move(display.Name!, window, x, y);
-        Thread.Sleep(120);
-        X11.Press(display.Name!, window, x, y);
-        Thread.Sleep(150);
-        X11.Move(display.Name!, window, x + 40, y + 60);
-        WindowRun.Expect(log, "Gallery: drag started", WindowRun.StepLimit);
-        Thread.Sleep(200);
-        X11.Focus(display.Name!, 0);
-        WindowRun.Expect(log, "Window: paused", WindowRun.StepLimit);
+        (int x, int y) = window.At(540f, 1000f);
+        window.Move((x, y));
+        window.Press((x, y));
+        window.Move((x + 40, y + 60));
+        window.Expect("Gallery: drag started");
+        window.Focus(false);
+        window.Expect("Window: paused");
 
         // The pad heard the release (its updates run only while the game runs), before the pause.
-        string[] lines = WindowRun.ReadShared(log).Split('\n');
+        string[] lines = window.LogText.Split('\n');
         int letGo = Array.FindIndex(lines, l => l.StartsWith("Gallery: drag let go", StringComparison.Ordinal));
         int paused = Array.FindIndex(lines, l => l == "Window: paused");
         Assert.True(letGo >= 0 && letGo < paused, "the drag was not let go before the pause");
 
         // The button is still down on the device: it must not count as a new press once resumed.
-        X11.Focus(display.Name!, window);
-        X11.Release(display.Name!, window, x, y);
-        Thread.Sleep(300);
-        PressUntil(window, (x, y), log, "Window: resumed");
-        X11.Close(display.Name!, window);
-        Assert.Equal(0, WindowRun.Finish(p));
-        Assert.Single(WindowRun.ReadShared(log).Split('\n'), l => l == "Gallery: drag started");
-    }
-
-    /// <summary>
-    /// Presses and holds until the log shows one more <paramref name="line"/>, then lets go. The
-    /// window reads the button once a frame: on a busy machine a frame can outlast a short press,
-    /// or take a release and the next press together, and never see the press; it is then let go
-    /// and pressed again.
-    /// </summary>
-    private void PressUntil(nint window, (int X, int Y) at, string log, string line)
-    {
-        int before = Count(log, line);
-        var clock = Stopwatch.StartNew();
-        X11.Move(display.Name!, window, at.X, at.Y);
-        Thread.Sleep(120);
-        while (true)
-        {
-            X11.Press(display.Name!, window, at.X, at.Y);
-            bool seen = WaitForMore(log, line, before, TimeSpan.FromSeconds(5));
-            X11.Release(display.Name!, window, at.X, at.Y);
-            if (seen) return;
-            Thread.Sleep(300);
-            if (Count(log, line) > before) return;
-            if (clock.Elapsed > WindowRun.StepLimit) NotSeen(log, line);
-        }
-    }
-
-    /// <summary>Clicks until the log shows one more <paramref name="line"/>: a click a busy frame took whole is not seen, and is sent again.</summary>
-    private void ClickUntil(nint window, (int X, int Y) at, string log, string line)
-    {
-        int before = Count(log, line);
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            Click(window, at);
-            if (WaitForMore(log, line, before, TimeSpan.FromSeconds(5))) return;
-        }
-        while (clock.Elapsed < WindowRun.StepLimit);
-        NotSeen(log, line);
-    }
-
-    private static void NotSeen(string log, string line) =>
-        Assert.Fail($"no further \"{line}\" within {WindowRun.StepLimit.TotalSeconds} s of pressing; the log ends:\n" +
-            string.Join('\n', WindowRun.ReadShared(log).Split('\n').TakeLast(15)));
-
-    private static int Count(string log, string line) =>
-        WindowRun.ReadShared(log).Split('\n').Count(l => l.TrimEnd('\r').StartsWith(line, StringComparison.Ordinal));
-
-    private static bool WaitForMore(string log, string line, int than, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (Count(log, line) > than) return true;
-            Thread.Sleep(50);
-        }
-        return false;
-    }
-
-    private void Click(nint window, (int X, int Y) at)
-    {
-        X11.Move(display.Name!, window, at.X, at.Y);
-        Thread.Sleep(120);
-        X11.Press(display.Name!, window, at.X, at.Y);
-        // Several frames apart: the window reads the button once a frame.
-        Thread.Sleep(200);
-        X11.Release(display.Name!, window, at.X, at.Y);
-        Thread.Sleep(200);
+        window.Focus(true);
+        window.Release((x, y));
+        window.PressUntil((x, y), "Window: resumed");
+        window.Frames();
+        Assert.Equal(0, window.Close());
+        Assert.Equal(1, window.Count("Gallery: drag started"));
     }
 }
