@@ -31,7 +31,7 @@ internal static class PlainRender
         string root = Assets.DefaultRoot();
         Camera camera = world.MainCamera!;
         float ppu = camera.PixelsPerUnit;
-        float view = Width / Pointer.ReferenceWidth;
+        float view = Width / world.Screen.Width;
 
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         var sprites = new List<(SpriteRenderer Sprite, Texture2D Texture, ulong Key)>();

@@ -54,7 +54,7 @@ public static class RenderBench
         try
         {
             var log = new Log(toStderr: false);
-            var world = new World(new WorldOptions { Seed = 5, Log = log, Settings = new SettingsStore(null, log) });
+            var world = new World(new WorldOptions { Seed = 5, Log = log, Settings = new SettingsStore(null, log) }) { Screen = FlashCut.Game.UiBuild.Screen };
             List<Transform> spinning = Scene.Build(world, o.Sprites, o.Labels, o.Effects && side == "ours");
             if (side == "plain") return PlainRender.Run(world, spinning, o.Frames, o.Screenshot);
             var counters = new FrameCounters();

@@ -10,15 +10,17 @@ using Transform = FlashCut.Engine.Transform;
 namespace FlashCut.Desktop;
 
 /// <summary>
-/// Draws one frame of a world in reference pixels (1080 × 1920, y down): the field seen by the
+/// Draws one frame of a world in its reference pixels (<see cref="World.Screen"/>, y down): the field seen by the
 /// main camera, then every canvas. World pieces are sorted by sorting order, then blend, then
 /// texture, so a frame binds each texture about once; the canvases draw in hierarchy order,
 /// where the order is the look.
 /// </summary>
 public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDisposable
 {
-    private const float RefW = Pointer.ReferenceWidth;
-    private const float RefH = Pointer.ReferenceHeight;
+    // The reference screen of the world being drawn.
+    private float RefW => _screen.Width;
+    private float RefH => _screen.Height;
+    private ReferenceScreen _screen;
 
     private readonly List<DrawItem> _items = [];
     private readonly List<Canvas> _canvases = [];
@@ -57,6 +59,7 @@ public sealed partial class FrameRenderer(Atlas atlas, TextRenderer text) : IDis
     /// </summary>
     public void Draw(World world, bool again = false)
     {
+        _screen = world.Screen;
         if (!again) _frameNo++;
         UseTinted();
         Camera? camera = world.MainCamera;

@@ -87,6 +87,9 @@ public sealed class WindowHost : IDisposable
     private const int MaxReplayFramesPerShown = 4;
 
     private readonly IGameLoop _loop;
+
+    // The game's reference screen, which the window letterboxes.
+    private ReferenceScreen Screen => _loop.World.Screen;
     private readonly WindowOptions _options;
     private readonly WindowState _state;
     private readonly MousePointer _mouse;
@@ -145,7 +148,7 @@ public sealed class WindowHost : IDisposable
         log.Info(FormattableString.Invariant(
             $"Window: start-up: game ready at {enteredAt:F0} ms, window open at {windowAt:F0} ms, art packed at {artAt:F0} ms, on the card at {uploadedAt:F0} ms, font read at {fontAt:F0} ms, sound at {SinceStart():F0} ms"));
         loop.World.Audio = _audio;
-        _mouse = new MousePointer();
+        _mouse = new MousePointer(loop.World.Screen);
         if (loop.Script is null) loop.World.Pointer.Source = _mouse;
         else loop.Script.Screenshot = SaveScreenshot;
     }
@@ -301,7 +304,7 @@ public sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        Letterbox box = Letterbox.Fit(sw, sh, Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        Letterbox box = Letterbox.Fit(sw, sh, Screen.Width, Screen.Height);
         _mouse.View = box;
         int tw = (int)MathF.Round(box.Width), th = (int)MathF.Round(box.Height);
         if (tw < 1 || th < 1)
@@ -353,13 +356,13 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private void DrawScene(int x, int y, int w, int h, int targetW, int targetH, bool again = false)
     {
-        float scale = w / Pointer.ReferenceWidth;
+        float scale = w / Screen.Width;
         _text.ViewScale = scale;
         _renderer.ViewScale = scale;
         _renderer.View = (x, y, w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, targetH - y - h, w, h);
-        SetProjection(Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        SetProjection(Screen.Width, Screen.Height);
         Raylib.BeginScissorMode(x, y, w, h);
         Camera? camera = _loop.World.MainCamera;
         Raylib.ClearBackground(camera is { IsDestroyed: false } ? ColorConvert.ToRaylib(camera.Background) : RlColor.Black);
@@ -388,12 +391,12 @@ public sealed class WindowHost : IDisposable
         if (hint is null)
         {
             // The game's own line says both what happened and what to do.
-            _text.DrawText(title, 72f, 0f, 800f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
+            _text.DrawText(title, 72f, 0f, 800f, Screen.Width, 200f, TextAlign.Center, RlColor.White);
             Rlgl.PopMatrix();
             return;
         }
-        _text.DrawText(title, 120f, 0f, 760f, Pointer.ReferenceWidth, 200f, TextAlign.Center, RlColor.White);
-        _text.DrawText(hint, 48f, 0f, 960f, Pointer.ReferenceWidth, 100f, TextAlign.Center, new RlColor((byte)220, (byte)220, (byte)230, (byte)220));
+        _text.DrawText(title, 120f, 0f, 760f, Screen.Width, 200f, TextAlign.Center, RlColor.White);
+        _text.DrawText(hint, 48f, 0f, 960f, Screen.Width, 100f, TextAlign.Center, new RlColor((byte)220, (byte)220, (byte)230, (byte)220));
         Rlgl.PopMatrix();
     }
 
@@ -413,7 +416,7 @@ public sealed class WindowHost : IDisposable
     private void SaveScreenshot(string file)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        Letterbox box = Letterbox.Fit(sw, sh, Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        Letterbox box = Letterbox.Fit(sw, sh, Screen.Width, Screen.Height);
         int tw = (int)MathF.Round(box.Width), th = (int)MathF.Round(box.Height);
         if (!_hasFrame || tw < 1 || th < 1)
         {
@@ -504,11 +507,11 @@ public sealed class WindowHost : IDisposable
 }
 
 /// <summary>The mouse's left button as the engine's pointer, mapped from window pixels to reference pixels.</summary>
-internal sealed class MousePointer : IPointerSource
+internal sealed class MousePointer(ReferenceScreen screen) : IPointerSource
 {
     private bool _swallow;
 
-    public Letterbox View { get; set; } = Letterbox.Fit(WindowState.DefaultWidth, WindowState.DefaultHeight, Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+    public Letterbox View { get; set; } = Letterbox.Fit(WindowState.DefaultWidth, WindowState.DefaultHeight, screen.Width, screen.Height);
 
     /// <summary>Reports the button up until it is next released (a click that only resumed the game).</summary>
     public void SwallowUntilRelease() => _swallow = true;
@@ -518,7 +521,7 @@ internal sealed class MousePointer : IPointerSource
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (_swallow && !button) _swallow = false;
         down = button && !_swallow;
-        screenPosition = View.ToReference(Raylib.GetMousePosition(), Pointer.ReferenceWidth, Pointer.ReferenceHeight);
+        screenPosition = View.ToReference(Raylib.GetMousePosition(), screen.Width, screen.Height);
     }
 
     public float ReadWheel() => Raylib.GetMouseWheelMove();

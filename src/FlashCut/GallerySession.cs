@@ -17,7 +17,7 @@ public static class GallerySession
         }
         log.Info(BuildIdentity.LogLine());
         // The gallery stores nothing: its settings live in memory only.
-        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = new SettingsStore(null, log) });
+        var world = new World(new WorldOptions { Seed = options.Seed, Log = log, Settings = new SettingsStore(null, log) }) { Screen = FlashCut.Game.UiBuild.Screen };
         return new GalleryLoop(world, options.Frames, options.GalleryPage);
     }
 }

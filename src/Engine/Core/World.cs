@@ -94,6 +94,21 @@ public sealed class World
     internal UiInput Ui { get; }
     internal TimerService? Timers { get; set; }
 
+    /// <summary>
+    /// The screen the game lays itself out on (its UI, the pointer, the camera's view), given by
+    /// the game before its first scene; asking before it was given is a fault.
+    /// </summary>
+    public ReferenceScreen Screen
+    {
+        get => _screen.Width > 0 ? _screen : throw new InvalidOperationException("The game has not given this world its reference screen.");
+        set
+        {
+            if (!(value.Width > 0 && value.Height > 0)) throw new ArgumentOutOfRangeException(nameof(value), $"A reference screen of {value.Width} × {value.Height} pixels has no area.");
+            _screen = value;
+        }
+    }
+    private ReferenceScreen _screen;
+
     /// <summary>Index of the loaded scene, or -1 before the first load.</summary>
     public int SceneIndex { get; private set; } = -1;
 

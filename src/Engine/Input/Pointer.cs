@@ -5,11 +5,21 @@ namespace FlashCut.Engine;
 /// <summary>Where the pointer is and whether its button is down, as a backend or a script reports it.</summary>
 public interface IPointerSource
 {
-    /// <summary>Reads the device for this frame: button down, and position in reference-screen pixels (1080 × 1920, origin top left).</summary>
+    /// <summary>Reads the device for this frame: button down, and position in reference-screen pixels (the world's <see cref="World.Screen"/>, origin top left).</summary>
     void Read(out bool down, out Vector2 screenPosition);
 
     /// <summary>Wheel notches turned since the last read: positive away from the player (scroll up), negative towards.</summary>
     float ReadWheel() => 0f;
+}
+
+/// <summary>
+/// The screen a game lays itself out on, in reference pixels, whatever the size of the window
+/// that shows it: the UI's rectangles, the pointer's positions and the camera's view are in
+/// these pixels. The game gives its own (<see cref="World.Screen"/>).
+/// </summary>
+public readonly record struct ReferenceScreen(float Width, float Height)
+{
+    public float Aspect => Width / Height;
 }
 
 /// <summary>
@@ -18,9 +28,6 @@ public interface IPointerSource
 /// </summary>
 public sealed class Pointer
 {
-    public const float ReferenceWidth = 1080f;
-    public const float ReferenceHeight = 1920f;
-
     private bool _wasDown;
 
     public IPointerSource? Source { get; set; }

@@ -4,7 +4,7 @@ namespace FlashCut.Engine;
 
 /// <summary>
 /// The orthographic camera. It shows <see cref="OrthographicSize"/> world units above and below
-/// its centre on the reference screen of 1080 × 1920 pixels; world y points up, screen y down.
+/// its centre on its world's reference screen (<see cref="World.Screen"/>); world y points up, screen y down.
 /// </summary>
 // The world keeps its main camera by identity.
 [NotRecycled]
@@ -15,27 +15,29 @@ public sealed class Camera : Component, ITrackedComponent
 
     public Color Background { get; set; } = new(0.04f, 0.04f, 0.1f, 1f);
 
-    public static float Aspect => Pointer.ReferenceWidth / Pointer.ReferenceHeight;
+    public float Aspect => World.Screen.Aspect;
 
     public float HalfWidth => OrthographicSize * Aspect;
 
-    public float PixelsPerUnit => Pointer.ReferenceHeight / (2f * OrthographicSize);
+    public float PixelsPerUnit => World.Screen.Height / (2f * OrthographicSize);
 
     /// <summary>The world point under a reference-screen pixel, on the plane at world z = <paramref name="z"/>.</summary>
     public Vector3 ScreenToWorld(Vector2 screen, float z = 0f)
     {
         Vector3 c = Transform.Position;
-        float x = c.X + (screen.X - Pointer.ReferenceWidth / 2f) / PixelsPerUnit;
-        float y = c.Y - (screen.Y - Pointer.ReferenceHeight / 2f) / PixelsPerUnit;
+        ReferenceScreen s = World.Screen;
+        float ppu = s.Height / (2f * OrthographicSize);
+        float x = c.X + (screen.X - s.Width / 2f) / ppu;
+        float y = c.Y - (screen.Y - s.Height / 2f) / ppu;
         return new Vector3(x, y, z);
     }
 
     public Vector2 WorldToScreen(Vector3 world)
     {
         Vector3 c = Transform.Position;
-        return new Vector2(
-            Pointer.ReferenceWidth / 2f + (world.X - c.X) * PixelsPerUnit,
-            Pointer.ReferenceHeight / 2f - (world.Y - c.Y) * PixelsPerUnit);
+        ReferenceScreen s = World.Screen;
+        float ppu = s.Height / (2f * OrthographicSize);
+        return new Vector2(s.Width / 2f + (world.X - c.X) * ppu, s.Height / 2f - (world.Y - c.Y) * ppu);
     }
 
     /// <summary>
@@ -46,8 +48,9 @@ public sealed class Camera : Component, ITrackedComponent
     {
         Camera? camera = world.MainCamera;
         if (camera is not null && !camera.IsDestroyed) return camera.WorldToScreen(point);
-        const float ppu = Pointer.ReferenceHeight / 10f;
-        return new Vector2(Pointer.ReferenceWidth / 2 + point.X * ppu, Pointer.ReferenceHeight / 2 - point.Y * ppu);
+        ReferenceScreen s = world.Screen;
+        float ppu = s.Height / 10f;
+        return new Vector2(s.Width / 2 + point.X * ppu, s.Height / 2 - point.Y * ppu);
     }
 
     void ITrackedComponent.Attach(World world) => world.MainCamera ??= this;

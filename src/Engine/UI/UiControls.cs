@@ -5,8 +5,8 @@ namespace FlashCut.Engine;
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>
-/// A rectangle on the screen-space canvas, in reference pixels (1080 × 1920, origin top left,
-/// y down). The object's position is the rectangle's pivot point.
+/// A rectangle on the screen-space canvas, in reference pixels (<see cref="World.Screen"/>, origin
+/// top left, y down). The object's position is the rectangle's pivot point.
 /// </summary>
 // The UI input holds the pressed control and its scrolling list by identity across frames.
 [NotRecycled]

@@ -12,8 +12,8 @@ public sealed class CameraAdapter : Behaviour
     /// The screen in pixels. The window letterboxes to the reference screen, so that is the
     /// default; a device build with a free aspect sets the real size.
     /// </summary>
-    public float ScreenWidth = Pointer.ReferenceWidth;
-    public float ScreenHeight = Pointer.ReferenceHeight;
+    public float ScreenWidth = UiBuild.ScreenW;
+    public float ScreenHeight = UiBuild.ScreenH;
 
     protected override void OnStart()
     {

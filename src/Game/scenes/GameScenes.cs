@@ -18,6 +18,7 @@ public static class GameScenes
     /// <summary>Registers every scene and template with a world; call once before the first load.</summary>
     public static void Register(World world)
     {
+        world.Screen = UiBuild.Screen;
         PopTemplates.Register(world);
         FieldTemplates.Register(world);
         MenuTemplates.Register(world);

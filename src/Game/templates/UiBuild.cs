@@ -9,8 +9,11 @@ namespace FlashCut.Game;
 /// </summary>
 public static class UiBuild
 {
-    public const float ScreenW = Pointer.ReferenceWidth;
-    public const float ScreenH = Pointer.ReferenceHeight;
+    /// <summary>The screen the game is laid out on, a phone held upright; the window letterboxes it.</summary>
+    public const float ScreenW = 1080f;
+    public const float ScreenH = 1920f;
+
+    public static readonly ReferenceScreen Screen = new(ScreenW, ScreenH);
 
     /// <summary>Gold is for rewards and the win star only; steel-cyan is the accent of everything else.</summary>
     public static readonly Color Gold = new(1f, 0.84f, 0.45f, 1f);
