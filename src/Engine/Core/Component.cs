@@ -14,7 +14,7 @@ public abstract class Component
     {
         get
         {
-            if (_waiting) ReportStale("its object");
+            if (Waiting) ReportStale("its object");
             return _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
         }
     }
@@ -36,7 +36,7 @@ public abstract class Component
         get => _enabled;
         set
         {
-            if (_waiting) ReportStale(nameof(Enabled));
+            if (Waiting) ReportStale(nameof(Enabled));
             if (_enabled == value) return;
             _enabled = value;
             OnEnabledChanged();
@@ -57,23 +57,18 @@ public abstract class Component
     private int _generation;
 
     /// <summary>True while the part waits in its template's pool: any use of it then is a holder's fault.</summary>
-    internal bool Waiting
-    {
-        get => _waiting;
-        set => _waiting = value;
-    }
-    private bool _waiting;
+    internal bool Waiting { get; set; }
 
     /// <summary>For the accessors of engine components: a use of a waiting part is reported (thrown or logged).</summary>
     private protected void CheckLive(string use)
     {
-        if (_waiting) ReportStale(use);
+        if (Waiting) ReportStale(use);
     }
 
     /// <summary>A setter of an engine component: checked as <see cref="CheckLive"/> checks, then set.</summary>
     private protected void SetLive<T>(ref T field, T value, [System.Runtime.CompilerServices.CallerMemberName] string use = "")
     {
-        if (_waiting) ReportStale(use);
+        if (Waiting) ReportStale(use);
         field = value;
     }
 
