@@ -1,8 +1,8 @@
 namespace FlashCut.Engine;
 
 /// <summary>
-/// A world's recycling of clones' components, for the templates registered to recycle (the
-/// field's enemies, missiles and effects: what is cloned and destroyed many times a second).
+/// A world's recycling of clones' components, for the templates registered to recycle: those a
+/// game clones and destroys many times a second, whose parts nothing outside the clone keeps.
 /// <list type="bullet">
 /// <item>A clone's build records the components it adds (its <see cref="CloneBody"/>).</item>
 /// <item>When the clone is destroyed, its body waits here until the engine has let go of every
