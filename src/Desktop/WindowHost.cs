@@ -93,6 +93,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly WindowState _state;
     private readonly MousePointer _mouse;
+    private readonly KeyboardKeys _keys;
     private readonly Atlas _atlas;
     private readonly TextRenderer _text;
     private readonly FrameRenderer _renderer;
@@ -101,7 +102,7 @@ public sealed class WindowHost : IDisposable
     private bool _hasTarget;
     private bool _hasFrame;
     private bool _shownFirstFrame;
-    private bool _paused;
+    private bool _ownPause;
     private bool _pauseAfterRelease;
     private string? _pausedLine;
     private bool _wasFocused = true;
@@ -149,11 +150,16 @@ public sealed class WindowHost : IDisposable
             $"Window: start-up: game ready at {enteredAt:F0} ms, window open at {windowAt:F0} ms, art packed at {artAt:F0} ms, on the card at {uploadedAt:F0} ms, font read at {fontAt:F0} ms, sound at {SinceStart():F0} ms"));
         loop.World.Audio = _audio;
         _mouse = new MousePointer(loop.World.Screen);
-        if (loop.Script is null) loop.World.Pointer.Source = _mouse;
+        _keys = new KeyboardKeys();
+        if (loop.Script is null)
+        {
+            loop.World.Pointer.Source = _mouse;
+            loop.World.Keys.Source = _keys;
+        }
         else loop.Script.Screenshot = SaveScreenshot;
     }
 
-    public bool Paused => _paused;
+    public bool Paused => _loop.World.Clock.Paused;
 
     /// <summary>Runs <paramref name="loop"/> in a window until it is closed or the loop's frame limit is reached.</summary>
     public static void Run(IGameLoop loop, WindowOptions options)
@@ -180,8 +186,14 @@ public sealed class WindowHost : IDisposable
                     UpdatePause();
                     more = _loop.Frame(_options.FixedFrameTime ?? Raylib.GetFrameTime());
                 }
-                // Once the script has played out, the player's mouse takes over.
-                if (_loop.Script is { Finished: true } && _loop.World.Pointer.Source != _mouse) _loop.World.Pointer.Source = _mouse;
+                // Once the script has played out, the player's mouse and keys take over.
+                if (_loop.Script is { Finished: true } && _loop.World.Pointer.Source != _mouse)
+                {
+                    _loop.World.Pointer.Source = _mouse;
+                    _loop.World.Keys.Source = _keys;
+                }
+                // Music ducks and effects hold while the game is paused, whoever paused it.
+                _audio?.Pause(_loop.World.Clock.Paused);
                 if (_audio is not null && !_audio.Update())
                 {
                     // The device turned out to keep no time and is closed: on without sound.
@@ -258,19 +270,21 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Losing focus or being minimised pauses everything. A drag in progress is let go first,
-    /// with one more running frame so the game sees the release; the pause then lasts until the
+    /// with one more running frame so the game sees the release. Where the game shows its own
+    /// pause panel, the panel resumes; elsewhere (a scene without one) the pause lasts until the
     /// player clicks into the window again, and that click is not passed on to the game.
     /// </summary>
     private void UpdatePause()
     {
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         Pointer pointer = _loop.World.Pointer;
+        GameClock clock = _loop.World.Clock;
         if (_pauseAfterRelease)
         {
             _pauseAfterRelease = false;
             SetPaused(true);
         }
-        else if (!_paused && _wasFocused && !focused)
+        else if (!clock.Paused && _wasFocused && !focused)
         {
             _pausedLine = _options.PausedLine?.Invoke();
             if (pointer.Held)
@@ -284,20 +298,23 @@ public sealed class WindowHost : IDisposable
                 SetPaused(true);
             }
         }
-        else if (_paused && focused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else if (_ownPause && focused && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _mouse.SwallowUntilRelease();
-            SetPaused(false);
+            _ownPause = false;
+            clock.Paused = false;
+            _loop.World.Log.Info("Window: resumed");
         }
         _wasFocused = focused;
     }
 
     private void SetPaused(bool paused)
     {
-        if (_paused == paused) return;
-        _paused = paused;
-        _loop.World.Clock.Paused = paused;
-        _audio?.Pause(paused);
+        GameClock clock = _loop.World.Clock;
+        if (clock.Paused == paused) return;
+        clock.Paused = paused;
+        // The game's pause panel opens on the paused clock and resumes it; without one the window resumes on a click.
+        _ownPause = paused && !_loop.World.HasPausePanel;
         _loop.World.Log.Info(paused ? "Window: paused" : "Window: resumed");
     }
 
@@ -326,7 +343,7 @@ public sealed class WindowHost : IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         _hasFrame = true;
-        if (_paused || _pauseAfterRelease)
+        if (_ownPause || (_pauseAfterRelease && !_loop.World.HasPausePanel))
         {
             if (string.IsNullOrEmpty(_pausedLine)) DrawPausedLayer(box, PausedText, "click to continue");
             else DrawPausedLayer(box, _pausedLine, null);
@@ -504,6 +521,37 @@ public sealed class WindowHost : IDisposable
         _atlas.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The keyboard's presses of the keys the game names, in the order pressed.</summary>
+internal sealed class KeyboardKeys : IKeySource
+{
+    public void Read(List<Key> pressed)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            Key key = Map((KeyboardKey)code);
+            // Alt+Enter belongs to the window (fullscreen).
+            if (key == Key.None || (key == Key.Enter && alt)) continue;
+            pressed.Add(key);
+        }
+    }
+
+    private static Key Map(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        _ => Key.None,
+    };
 }
 
 /// <summary>The mouse's left button as the engine's pointer, mapped from window pixels to reference pixels.</summary>

@@ -253,7 +253,8 @@ public sealed class GameSession : IGameLoop
             _broken = true;
             throw;
         }
-        return _frameLimit.Count();
+        // A confirmed quit ends the run after its frame, as closing the window does.
+        return _frameLimit.Count() && !World.QuitRequested;
     }
 
     /// <summary>Start-up is over: the recording takes the state the first frame starts from, the replay checks it.</summary>

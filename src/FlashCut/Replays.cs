@@ -109,6 +109,7 @@ internal sealed class RunRecorder : IDisposable
     public void Frame(World world, float dt, bool paused)
     {
         FlashCut.Engine.Pointer p = world.Pointer;
+        _events.Keys.AddRange(world.Keys.Pressed);
         _writer.WriteFrame(dt, p.Held, p.ScreenPosition, p.Wheel, paused, _events, _encoder.Encode(world));
         _events.Clear();
         _frames++;

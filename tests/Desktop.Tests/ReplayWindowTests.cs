@@ -45,14 +45,14 @@ public sealed class ReplayWindowTests(XDisplay display) : IClassFixture<XDisplay
         window.Release(start);
         window.Expect("DrawEnd");
 
-        // Focus lost and won back; the click that resumes goes no further.
+        // Focus lost and won back; the pause panel's Resume goes on.
         window.Focus(false);
         window.Expect("Window: paused");
         window.Focus(true);
-        (int X, int Y) corner = window.At(540f, 1700f);
-        window.Press(corner);
-        window.Release(corner);
-        window.Expect("Window: resumed");
+        (int X, int Y) resume = window.At(540f, 960f - 190f);
+        window.Press(resume);
+        window.Release(resume);
+        window.Expect("Pause: resumed");
         window.Frames(30);
         Assert.Equal(0, window.Close());
         string log = window.Log;

@@ -14,6 +14,7 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
 
     private readonly ManualPointer _pointer = new();
+    private readonly ManualKeys _keys = new();
 
     public GameHarness(ulong seed = 1, string? dataDir = null, Action<World>? beforeStart = null, int? startScene = 0, IWallClock? wallClock = null,
         LocalAdOptions? ads = null, bool noAdNetwork = false)
@@ -30,6 +31,7 @@ public sealed class GameHarness : IDisposable
             WallClock = wallClock,
         });
         World.Pointer.Source = _pointer;
+        World.Keys.Source = _keys;
         // The game always runs with its ad network, as the executable builds it.
         if (!noAdNetwork) World.Ads = Ads = new LocalAdNetwork(World, ads);
         GameScenes.Register(World);
@@ -111,6 +113,13 @@ public sealed class GameHarness : IDisposable
         PressScreen(control.Center);
         Step();
         Release();
+        Step();
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> in the next frame, and runs it.</summary>
+    public void PressKey(Key key)
+    {
+        _keys.Press(key);
         Step();
     }
 

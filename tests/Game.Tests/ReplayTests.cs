@@ -113,6 +113,54 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(260, end.RootElement.GetProperty("frame").GetInt32());
     }
 
+    [Fact]
+    public void PausesSettingsOverThePauseHomeAndTheQuitQuestionReplayExactly()
+    {
+        string script = Path.Combine(_dir, "pause.txt");
+        File.WriteAllLines(script,
+        [
+            "until Canvas/Pop/AdsPop(Clone)/startBtn 400",
+            "wait 40",
+            "click Canvas/Pop/AdsPop(Clone)/startBtn",
+            "drag 0 0 1.5 1 10",
+            "wait 40",
+            "key Escape",
+            "wait 30",
+            "click PauseCanvas/PausePop(Clone)/Settings",
+            "click PauseCanvas/SetPop(Clone)/AudioSet",
+            "key Escape",
+            "wait 5",
+            "key P",
+            "wait 60",
+            "key P",
+            "wait 10",
+            "click PauseCanvas/PausePop(Clone)/Home",
+            "until Canvas/OpenDlg/LevelModel 300",
+            "wait 40",
+            "key Escape",
+            "wait 5",
+            "click PauseCanvas/QuitPop(Clone)/Cancel",
+            "key Escape",
+            "wait 5",
+            "click PauseCanvas/QuitPop(Clone)/Quit",
+            "wait 100",
+        ]);
+        string file = Path.Combine(_dir, "pause.rec");
+        string recorded = Path.Combine(_dir, "recorded.json");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--endless", "--seed", "5", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--record", file, "--dump", recorded]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        string replayed = Path.Combine(_dir, "replayed.json");
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", file, "--dump", replayed]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using JsonDocument a = JsonDocument.Parse(File.ReadAllText(recorded));
+        using JsonDocument b = JsonDocument.Parse(File.ReadAllText(replayed));
+        // The quit ended the run in the frame it was confirmed, well before the script's last wait.
+        int frames = a.RootElement.GetProperty("frame").GetInt32();
+        Assert.Equal(frames, b.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal("quit", b.RootElement.GetProperty("panel").GetString());
+        Assert.Equal(0, b.RootElement.GetProperty("scene").GetInt32());
+    }
+
     [Theory]
     [InlineData("not-ours", 2, "is not a FlashCut recording")]
     [InlineData("other-build", 2, "was recorded by another build of FlashCut")]

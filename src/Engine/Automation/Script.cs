@@ -40,6 +40,7 @@ public static class ScriptParser
         ["until"] = (1, 2),
         ["dump"] = (1, 1),
         ["screenshot"] = (1, 1),
+        ["key"] = (1, 1),
     };
 
     /// <summary>Every command of a script text, checked.</summary>
@@ -167,6 +168,10 @@ public static class ScriptParser
             case "until" or "until-log" when args.Length == 2:
                 RequireInt(args[1], where, min: 1);
                 break;
+            case "key":
+                if (!Keyboard.TryParse(args[0], out _))
+                    throw new ScriptSyntaxException($"{where}: \"{Quote(args[0])}\" is not a key (such as Escape, P, Space, Enter, Left, Right, A to Z)");
+                break;
         }
     }
 
@@ -198,6 +203,7 @@ public sealed class ScriptRunner
 
     private readonly World _world;
     private readonly ManualPointer _pointer = new();
+    private readonly ManualKeys _keys = new();
     private readonly IEnumerator<int> _steps;
     private readonly string _baseFolder;
 
@@ -206,6 +212,7 @@ public sealed class ScriptRunner
         _world = world;
         _baseFolder = baseFolder;
         world.Pointer.Source = _pointer;
+        world.Keys.Source = _keys;
         _steps = Run(commands).GetEnumerator();
     }
 
@@ -258,6 +265,10 @@ public sealed class ScriptRunner
                 break;
             case "release":
                 _pointer.Down = false;
+                break;
+            case "key":
+                Keyboard.TryParse(a[0], out Key key);
+                _keys.Press(key);
                 break;
             case "drag":
             {

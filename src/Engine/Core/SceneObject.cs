@@ -37,6 +37,25 @@ public sealed class SceneObject
     /// <summary>Kept objects (and their children) survive scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }
 
+    /// <summary>
+    /// Marks this object and everything below it as the pause layer: while the clock is paused
+    /// their behaviours still start and run each frame (and nothing else does).
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>True when this object or one above it runs while paused.</summary>
+    public bool InPauseLayer
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.Owner.RunsWhilePaused) return true;
+            }
+            return false;
+        }
+    }
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The components as a list, for engine loops: a foreach over the read-only interface boxes its enumerator.</summary>

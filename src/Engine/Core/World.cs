@@ -77,6 +77,20 @@ public sealed class World
     public Preferences Preferences { get; }
     public Assets Assets { get; }
     public Pointer Pointer { get; } = new();
+
+    /// <summary>The keys pressed this frame.</summary>
+    public Keyboard Keys { get; } = new();
+
+    /// <summary>Set by the game to end the run after this frame (a confirmed quit); the host stops and stores as on a close.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Set by the game while its scene shows a pause panel whenever the clock is paused (and
+    /// resumes from it); a host that pauses the clock then leaves the resuming to the panel.
+    /// </summary>
+    public bool HasPausePanel { get; set; }
     public RoutineRunner Routines { get; }
     public ContactSystem Contacts { get; }
     public Camera? MainCamera { get; set; }
@@ -315,11 +329,17 @@ public sealed class World
     {
         // Setting the same world again is free: no allocation on an ordinary frame.
         s_current.Value = this;
-        Pointer.BeginFrame(Clock.Paused);
+        Pointer.BeginFrame();
+        Keys.BeginFrame();
         Ui.Dispatch();
 
         Clock.BeginFrame(realFrameTime);
-        if (!Clock.Paused)
+        if (Clock.Paused)
+        {
+            // Only the pause layer lives: its panels open, animate and take clicks while the rest stands still.
+            RunPauseLayer();
+        }
+        else
         {
             RunPhysicsSteps();
             RunStarts();
@@ -356,6 +376,26 @@ public sealed class World
         finally
         {
             Clock.ExitFixedStep();
+        }
+    }
+
+    private void RunPauseLayer()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is null || !b.IsActiveAndEnabled || !b.Owner.InPauseLayer) continue;
+            if (!b.Started)
+            {
+                b.Started = true;
+                _startsRun++;
+                b.RunStart();
+            }
+            else
+            {
+                b.RunUpdate();
+            }
         }
     }
 

@@ -47,22 +47,25 @@ public sealed class Pointer
     /// <summary>True in a frame whose press landed on an interactable UI control.</summary>
     public bool PressOnUi { get; internal set; }
 
-    /// <summary>Lets go of a press in progress (the application lost focus): the next frame reports a release.</summary>
-    public void Cancel() => _forceRelease = true;
-    private bool _forceRelease;
+    /// <summary>
+    /// Lets go of a press in progress (the game paused, or lost focus): the next frame reports a
+    /// release, and the button counts as up until the device next reports it up.
+    /// </summary>
+    public void Cancel() => _swallow = true;
+    private bool _swallow;
 
-    internal void BeginFrame(bool paused)
+    // While paused the pointer still reaches the UI (the pause panel takes clicks); nothing else runs to see it.
+    internal void BeginFrame()
     {
         bool down = false;
         Vector2 position = ScreenPosition;
         IPointerSource? source = Override ?? Source;
         source?.Read(out down, out position);
-        float wheel = source?.ReadWheel() ?? 0f;
-        Wheel = paused ? 0f : wheel;
-        if (_forceRelease || paused)
+        Wheel = source?.ReadWheel() ?? 0f;
+        if (_swallow)
         {
-            down = false;
-            _forceRelease = false;
+            if (down) down = false;
+            else _swallow = false;
         }
         Pressed = down && !_wasDown;
         Released = !down && _wasDown;

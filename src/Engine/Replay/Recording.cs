@@ -190,6 +190,7 @@ public static class Recording
     /// <summary>Damage found where a record begins; <paramref name="frame"/> counts the start record as 0.</summary>
     public static RecordingFormatException Damaged(long at, long frame, string? detail = null) =>
         new(string.Create(CultureInfo.InvariantCulture, $"the recording is damaged at byte {at} (frame {frame})") + (detail is null ? "" : $": {detail}"));
+    public const byte EventKey = 3;
 }
 
 /// <summary>What happened outside the game in one frame: wall-clock reads and window size changes.</summary>
@@ -197,12 +198,16 @@ public sealed class FrameEvents
 {
     public List<long> WallClockReads { get; } = [];
     public List<(int Width, int Height)> WindowSizes { get; } = [];
-    public bool Any => WallClockReads.Count > 0 || WindowSizes.Count > 0;
+
+    /// <summary>Keys pressed in the frame, in the order pressed.</summary>
+    public List<Key> Keys { get; } = [];
+    public bool Any => WallClockReads.Count > 0 || WindowSizes.Count > 0 || Keys.Count > 0;
 
     public void Clear()
     {
         WallClockReads.Clear();
         WindowSizes.Clear();
+        Keys.Clear();
     }
 }
 
@@ -291,7 +296,7 @@ public sealed class RecordingWriter : IDisposable
 
     private void WriteEvents(FrameEvents events)
     {
-        _body.WriteVarint((ulong)(events.WallClockReads.Count + events.WindowSizes.Count));
+        _body.WriteVarint((ulong)(events.WallClockReads.Count + events.WindowSizes.Count + events.Keys.Count));
         foreach (long ticks in events.WallClockReads)
         {
             _body.WriteByte(Recording.EventWallClock);
@@ -302,6 +307,11 @@ public sealed class RecordingWriter : IDisposable
             _body.WriteByte(Recording.EventWindowSize);
             _body.WriteVarint((ulong)Math.Max(0, w));
             _body.WriteVarint((ulong)Math.Max(0, h));
+        }
+        foreach (Key key in events.Keys)
+        {
+            _body.WriteByte(Recording.EventKey);
+            _body.WriteVarint((ulong)key);
         }
     }
 
@@ -519,10 +529,18 @@ public sealed class RecordingReader
                 byte type = r.ReadByte();
                 if (type == Recording.EventWallClock) frame.Events.WallClockReads.Add(r.ReadI64());
                 else if (type == Recording.EventWindowSize) frame.Events.WindowSizes.Add((r.ReadCount(), r.ReadCount()));
+                else if (type == Recording.EventKey) frame.Events.Keys.Add(ReadKey(ref r));
                 else throw new RecordingFormatException($"an event has the unknown type {type}");
             }
         }
         frame.State = data.AsMemory(start + r.Position, length - r.Position);
+    }
+
+    private static Key ReadKey(ref ByteReader r)
+    {
+        int code = r.ReadCount();
+        if (code == 0 || !Enum.IsDefined((Key)code)) throw new RecordingFormatException($"a key event names the unknown key {code}");
+        return (Key)code;
     }
 
     /// <summary>The frame time of the next frame record without taking it (a window replay paces itself by it).</summary>
@@ -609,6 +627,7 @@ public sealed class Replayer
     private readonly RecordingReader _reader;
     private readonly RecordedFrame _frame = new();
     private readonly ManualPointer _pointer = new();
+    private readonly ManualKeys _keys = new();
     private World? _world;
     private StateEncoder? _encoder;
     private RecordedState? _recorded;
@@ -652,6 +671,7 @@ public sealed class Replayer
         _encoder = encoder;
         _recorded = new RecordedState(encoder.ValueNames);
         world.Pointer.Override = _pointer;
+        world.Keys.Override = _keys;
     }
 
     /// <summary>
@@ -677,6 +697,7 @@ public sealed class Replayer
         _pointer.Down = _frame.Held;
         _pointer.Position = _frame.Position;
         _pointer.Wheel = _frame.Wheel;
+        foreach (Key key in _frame.Events.Keys) _keys.Press(key);
         WallClock.Feed(_frame.Events.WallClockReads);
         dt = _frame.Dt;
         return true;

@@ -44,7 +44,11 @@ public sealed class GameClock
     public long FrameCount { get; private set; }
     public bool InFixedStep { get; private set; }
 
-    /// <summary>Application pause (window minimised or unfocused): nothing advances.</summary>
+    /// <summary>
+    /// The game is paused (the pause panel, or the window in the background): nothing advances,
+    /// neither time nor routines, timers or countdowns. Only the pause layer runs, and it reads
+    /// the frame's real time in <see cref="UnscaledDeltaTime"/> for its own motion.
+    /// </summary>
     public bool Paused { get; set; }
 
     /// <summary>
@@ -58,7 +62,7 @@ public sealed class GameClock
         FrameCount++;
         if (Paused)
         {
-            UnscaledDeltaTime = 0;
+            UnscaledDeltaTime = Math.Clamp(realFrameTime, 0f, MaxFrameTime);
             ScaledFrameTime = 0;
             return;
         }

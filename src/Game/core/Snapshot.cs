@@ -20,6 +20,10 @@ public static class Snapshot
         w.WriteNumber("frame", world.Clock.FrameCount);
         w.WriteNumber("scene", world.SceneIndex);
         w.WriteNumber("timeScale", world.Clock.TimeScale);
+        w.WriteBoolean("paused", world.Clock.Paused);
+        // The pause layer's panel: "pause", "settings" (over the pause), "quit", or null.
+        if (world.Services.Get<PauseControl>() is { IsDestroyed: false } pause && pause.ShownPanel is string panel) w.WriteString("panel", panel);
+        else w.WriteNull("panel");
 
         w.WriteStartObject("settings");
         foreach ((string key, object value) in world.Settings.All)

@@ -93,6 +93,14 @@ public static class SceneParts
         if (first) bgm.Play();
     }
 
+    /// <summary>The pause layer: its own canvas above every popup and the video card; the only objects that run while paused.</summary>
+    public static void BuildPauseLayer(World world)
+    {
+        var canvas = new SceneObject(world, PauseControl.CanvasName) { RunsWhilePaused = true };
+        canvas.AddComponent<Canvas>(c => c.SortOrder = PauseControl.SortOrder);
+        canvas.AddComponent<PauseControl>();
+    }
+
     /// <summary>The full-screen cover: opaque when the scene loads, so each scene fades in from black.</summary>
     public static SceneFadeInOut BuildFade(World world)
     {
@@ -153,6 +161,10 @@ public static class MatchScene
 
         FieldBuilder.Build(world, gauge);
         SceneParts.BuildFade(world);
+        // The settings popup over the pause takes its texts from the language table.
+        var language = new SceneObject(world, LocalizationManager.ObjectName);
+        language.AddComponent<LocalizationManager>();
+        SceneParts.BuildPauseLayer(world);
     }
 
     private static void BuildHud(World world, Transform canvas, Gauge gauge)

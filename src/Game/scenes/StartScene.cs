@@ -61,6 +61,7 @@ public static class StartScene
         UiBuild.Node(world, ToastManager.AnchorName, canvas.Transform, UiBuild.ScreenW / 2f, ToastY);
 
         SceneParts.BuildFade(world);
+        SceneParts.BuildPauseLayer(world);
     }
 
     private static void BuildTitle(World world, Transform canvas)

@@ -22,6 +22,8 @@ public static class PopTemplates
         a.RegisterTemplate(UIManager.WinPopPath, BuildWinPop);
         a.RegisterTemplate(UIManager.SharePopPath, BuildSharePop);
         a.RegisterTemplate(UIManager.LosePopPath, BuildLosePop);
+        a.RegisterTemplate(PauseControl.PausePopPath, BuildPausePop);
+        a.RegisterTemplate(PauseControl.QuitPopPath, BuildQuitPop);
         a.RegisterTemplate(ToastManager.TemplatePath, BuildToast);
         a.RegisterTemplate(KillToastManager.TemplatePath, BuildKillToast);
     }
@@ -127,6 +129,57 @@ public static class PopTemplates
             p.startClip = leave;
         });
         return root;
+    }
+
+    // The pause panel: its three buttons stacked in the upper part of the large panel, the way back written below them.
+    public const float ResumeY = -190f;
+    public const float PauseButtonStep = 200f;
+    public const float PauseHintY = 380f;
+
+    private static SceneObject BuildPausePop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "PausePop", "Art/UI/Panel", TitleY, UiText.Get("PauseTitle", "已暂停"));
+        Button resume = UiBuild.Button(w, "Resume", root.Transform, 0f, ResumeY, "Art/UI/ButtonGold", UiText.Get("Resume", "继续"), "Art/UI/IconNext");
+        Button settings = UiBuild.Button(w, "Settings", root.Transform, 0f, ResumeY + PauseButtonStep, "Art/UI/Button", UiText.Get("Settings", "设置"), "Art/UI/IconSettings");
+        Button home = UiBuild.Button(w, "Home", root.Transform, 0f, ResumeY + 2 * PauseButtonStep, "Art/UI/Button", UiText.Get("Home", "主页"), "Art/UI/IconHome");
+        UiBuild.Text(w, "Hint", root.Transform, 0f, PauseHintY, UiText.Get("PauseHint", "按 Esc 或 P 继续"), 42f, 760f, 80f, UiBuild.Steel);
+        root.AddComponent<PausePop>(p =>
+        {
+            p.resume = resume;
+            p.settings = settings;
+            p.home = home;
+        });
+        return root;
+    }
+
+    /// <summary>The quit question: the small panel, its two buttons side by side a tenth smaller than the art.</summary>
+    public const float QuitButtonX = 205f;
+    public const float QuitButtonY = 70f;
+    public const float QuitButtonScale = 0.9f;
+
+    private static SceneObject BuildQuitPop(World w)
+    {
+        SceneObject root = UiBuild.Popup(w, "QuitPop", "Art/UI/PanelSmall", -230f, UiText.Get("QuitTitle", "关闭游戏？"));
+        Button quit = SmallButton(w, root.Transform, "Quit", -QuitButtonX, "Art/UI/Button", UiText.Get("Quit", "关闭"), "Art/UI/IconClose");
+        Button cancel = SmallButton(w, root.Transform, "Cancel", QuitButtonX, "Art/UI/ButtonGold", UiText.Get("Cancel", "取消"), null);
+        root.AddComponent<QuitPop>(p =>
+        {
+            p.quit = quit;
+            p.cancel = cancel;
+        });
+        return root;
+    }
+
+    private static Button SmallButton(World w, Transform parent, string name, float x, string art, string caption, string? icon)
+    {
+        Button button = UiBuild.Button(w, name, parent, x, QuitButtonY, art, caption, icon, 48f * QuitButtonScale);
+        button.Size *= QuitButtonScale;
+        foreach (Transform child in button.Transform.Children)
+        {
+            child.LocalPosition *= QuitButtonScale;
+            if (child.Owner.GetComponent<UiElement>() is UiElement part) part.Size *= QuitButtonScale;
+        }
+        return button;
     }
 
     private static (Label Score, Label Kill) ResultLines(World w, Transform parent, float y)
