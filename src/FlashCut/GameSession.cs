@@ -128,6 +128,7 @@ public sealed class GameSession : IGameLoop
         var world = new World(new WorldOptions
         {
             Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock,
+            DataFolder = folder?.Path, DurableWrite = new SyncedDurableWrite(), RestoredFiles = replay?.RestoredFiles,
             // A load is the one moment with nothing to play: the heap is collected there, not mid-match.
             CollectAfterLoad = true,
         });

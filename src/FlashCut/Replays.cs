@@ -85,6 +85,9 @@ internal sealed class RunRecorder : IDisposable
         foreach ((string key, object value) in settings.All) header.Settings[key] = value;
         header.SettingsUnreadable = settings.Unreadable;
         header.Files[Preferences.FileName] = System.Text.Encoding.UTF8.GetString(preferences.Serialize());
+        // The endless records shape what the lose popup shows and marks.
+        if (preferences.Folder is string folder && ReadQuietly(Path.Combine(folder, EndlessRecords.FileName)) is string records)
+            header.Files[EndlessRecords.FileName] = records;
         header.Values.AddRange(new StateEncoder(new ReplayValues()).ValueNames);
         string file = options.Record!;
         try
@@ -94,6 +97,18 @@ internal sealed class RunRecorder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot write the recording \"{file}\": {e.Message}");
+        }
+    }
+
+    private static string? ReadQuietly(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path, System.Text.Encoding.UTF8) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -186,6 +201,9 @@ internal sealed class RunReplay
         if (_replayer.Header.Files.TryGetValue(Preferences.FileName, out string? text)) preferences.Restore(text);
         return (store, preferences);
     }
+
+    /// <summary>The data folder's files the recorded run started from (the endless records); the replay reads them instead of any folder.</summary>
+    public IReadOnlyDictionary<string, string> RestoredFiles => _replayer.Header.Files;
 
     public void Attach(World world) => _replayer.Attach(world, new StateEncoder(new ReplayValues()));
 

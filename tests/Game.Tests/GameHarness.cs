@@ -29,6 +29,7 @@ public sealed class GameHarness : IDisposable
             Preferences = new Preferences(dataDir, Log),
             AssetRoot = RepoPaths.Assets,
             WallClock = wallClock,
+            DataFolder = dataDir,
         });
         World.Pointer.Source = _pointer;
         World.Keys.Source = _keys;

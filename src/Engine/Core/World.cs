@@ -50,6 +50,9 @@ public sealed class World
         Ui = new UiInput(this);
         Pool = new ClonePool(this, options.StaleUse ?? WorldOptions.BuildStaleUse);
         _collectAfterLoad = options.CollectAfterLoad;
+        DataFolder = options.DataFolder;
+        DurableWrite = options.DurableWrite ?? ManagedDurableWrite.Shared;
+        RestoredFiles = options.RestoredFiles;
         s_current.Value = this;
     }
 
@@ -77,6 +80,14 @@ public sealed class World
     public Preferences Preferences { get; }
     public Assets Assets { get; }
     public Pointer Pointer { get; } = new();
+
+    /// <summary>The folder of the game's own files beside the stored settings; null keeps them in memory.</summary>
+    public string? DataFolder { get; }
+
+    public IDurableWrite DurableWrite { get; }
+
+    /// <summary>For a replay: the data folder's files as the recorded run found them, by name.</summary>
+    public IReadOnlyDictionary<string, string>? RestoredFiles { get; }
 
     /// <summary>The keys pressed this frame.</summary>
     public Keyboard Keys { get; } = new();
@@ -547,6 +558,15 @@ public sealed class WorldOptions
 #else
         Engine.StaleUse.LogOnce;
 #endif
+
+    /// <summary>The folder the game keeps its own files in besides the stored settings (null: memory only, as in a replay).</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>How those files are written; the managed write when not given.</summary>
+    public IDurableWrite? DurableWrite { get; init; }
+
+    /// <summary>Files of the data folder a replay starts from instead of the folder, by name, as their text.</summary>
+    public IReadOnlyDictionary<string, string>? RestoredFiles { get; init; }
 
     /// <summary>
     /// Collect the managed heap once a scene has loaded: the old scene's objects go while nothing

@@ -161,9 +161,6 @@ public static class MatchScene
 
         FieldBuilder.Build(world, gauge);
         SceneParts.BuildFade(world);
-        // The settings popup over the pause takes its texts from the language table.
-        var language = new SceneObject(world, LocalizationManager.ObjectName);
-        language.AddComponent<LocalizationManager>();
         SceneParts.BuildPauseLayer(world);
     }
 

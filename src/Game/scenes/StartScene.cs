@@ -94,6 +94,8 @@ public static class StartScene
         });
         UiBuild.Picture(world, "Icon", setObj.Transform, 0f, 0f, "Art/UI/IconSettings", 84f, 84f);
 
+        BuildBestTime(world, menu.Transform);
+
         Template? map = world.Assets.LoadTemplate(LevelSelectPanel.TemplatePath);
         SoundClip? clip = world.Assets.LoadClip(StartClip);
         menu.AddComponent<OpenDlg>(d =>
@@ -105,6 +107,20 @@ public static class StartScene
             d.levelSelectPanel = map;
             d.startClip = clip;
         });
+    }
+
+    /// <summary>The best endless time sits just under the endless button, where the unlock button stood (it is gone once endless mode is open).</summary>
+    public const float BestTimeY = EndlessButtonY + 118f;
+    public const string BestTimeName = "BestTime";
+
+    /// <summary>The longest endless survival under the endless button, once there is one.</summary>
+    private static void BuildBestTime(World world, Transform menu)
+    {
+        EndlessRecords records = EndlessRecords.For(world);
+        Label best = UiBuild.Text(world, BestTimeName, menu, UiBuild.ScreenW / 2f, BestTimeY, "", 44f, 700f, 70f, UiBuild.Steel);
+        best.Wrap = false;
+        best.Owner.AddComponent<BestTimeLine>();
+        best.Owner.SetActive(records.BestTime > 0);
     }
 
     /// <summary>A mode button: its art (no pressed art; it darkens while held) and a caption from the language table.</summary>

@@ -119,6 +119,7 @@ public static class PopTemplates
     {
         SceneObject root = UiBuild.Popup(w, "LosePop", "Art/UI/Panel", TitleY, UiText.Get("Lose", "挑战失败"));
         (Label score, Label kill) = ResultLines(w, root.Transform, -200f);
+        SceneObject records = BuildRecords(w, root.Transform);
         UiBuild.Button(w, "retry", root.Transform, 0f, 150f, "Art/UI/ButtonGold", UiText.Get("Retry", "再来一次"), "Art/UI/IconRetry");
         UiBuild.Button(w, "home", root.Transform, 0f, ButtonY, "Art/UI/Button", UiText.Get("Home", "主页"), "Art/UI/IconHome");
         SoundClip? leave = w.Assets.LoadClip(LeaveClip);
@@ -127,8 +128,38 @@ public static class PopTemplates
             p.score = score.Owner;
             p.kill = kill.Owner;
             p.startClip = leave;
+            p.records = records;
         });
         return root;
+    }
+
+    // The endless records on the lose popup: three rows (time, score, streak), each the run's
+    // figure over the best, with the new-best mark at its right; shown in endless mode only.
+    public const float RecordsTopY = -345f;
+    public const float RecordRowStep = 130f;
+    public const float RecordBestGap = 52f;
+    public const float NewBestX = 325f;
+    public const float RecordsRunX = -40f;
+
+    /// <summary>The rows' object names, top to bottom.</summary>
+    public static readonly string[] RecordRows = ["Time", "Score", "Streak"];
+
+    private static SceneObject BuildRecords(World w, Transform parent)
+    {
+        SceneObject records = UiBuild.Node(w, "Records", parent, 0f, 0f);
+        for (int i = 0; i < RecordRows.Length; i++)
+        {
+            float y = RecordsTopY + i * RecordRowStep;
+            SceneObject row = UiBuild.Node(w, RecordRows[i], records.Transform, 0f, y);
+            // The score and streak rows show the popup's own result lines, moved up beside them.
+            if (i == 0) UiBuild.Text(w, "Run", row.Transform, RecordsRunX, 0f, "", 58f, 620f, 90f);
+            UiBuild.Text(w, "Best", row.Transform, -40f, RecordBestGap, "", 38f, 620f, 56f, UiBuild.Steel);
+            Label mark = UiBuild.Text(w, "NewBest", row.Transform, NewBestX, 0f, UiText.Get("NewBest", "新高！"), 40f, 200f, 60f, UiBuild.Gold);
+            mark.Wrap = false;
+            mark.Owner.SetActive(false);
+        }
+        records.SetActive(false);
+        return records;
     }
 
     // The pause panel: its three buttons stacked in the upper part of the large panel, the way back written below them.

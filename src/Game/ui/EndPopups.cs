@@ -93,7 +93,11 @@ public sealed class LosePop : Behaviour
     public SceneObject? score;
     public SceneObject? kill;
     public SoundClip? startClip;
+    public SceneObject? records;
     private bool _closed;
+
+    /// <summary>What the run beat, once an endless run has been counted; null in level mode.</summary>
+    public NewBests? Beat { get; private set; }
 
     protected override void OnStart()
     {
@@ -104,6 +108,44 @@ public sealed class LosePop : Behaviour
         GameMainManager.Instance.IsFailed = true;
         MatchResult.SetEnded();
         ShowTextInfo();
+        if (!GameMainManager.Instance.IsLevel) ShowRecords();
+    }
+
+    /// <summary>An endless run ends here: its time, score and best streak count towards the records, and the popup shows them beside the bests.</summary>
+    private void ShowRecords()
+    {
+        GameManager? match = GameManager.Instance;
+        double seconds = match?.MatchTime ?? 0;
+        int points = match?.Score ?? 0;
+        int streak = match?.MaxKillNum ?? 0;
+        EndlessRecords bests = EndlessRecords.For(World);
+        NewBests beat = bests.Submit(seconds, points, streak);
+        Beat = beat;
+        Log.Info(FormattableString.Invariant($"Endless records: time {seconds:F1} s, score {points}, streak {streak}; new best time {beat.Time}, score {beat.Score}, streak {beat.Streak}"));
+        if (records is null) return;
+        records.SetActive(true);
+        MoveToRow(score, 1);
+        MoveToRow(kill, 2);
+        string s = UiText.Get("SecondsUnit", "秒");
+        Row(0, UiText.Get("RunTime", "时间：") + EndlessRecords.Seconds(seconds) + s, EndlessRecords.Seconds(bests.BestTime) + s, beat.Time);
+        Row(1, null, bests.BestScore.ToString(CultureInfo.InvariantCulture), beat.Score);
+        Row(2, null, bests.BestStreak.ToString(CultureInfo.InvariantCulture), beat.Streak);
+    }
+
+    private void MoveToRow(SceneObject? line, int index)
+    {
+        if (line is null) return;
+        line.Transform.LocalPosition = new System.Numerics.Vector3(PopTemplates.RecordsRunX, PopTemplates.RecordsTopY + index * PopTemplates.RecordRowStep, 0f);
+        if (line.GetComponent<Label>() is Label label) label.Size = new System.Numerics.Vector2(620f, label.Size.Y);
+    }
+
+    private void Row(int index, string? run, string best, bool isNew)
+    {
+        Transform? row = records?.Transform.Find(PopTemplates.RecordRows[index]);
+        if (row is null) return;
+        if (run is not null && row.Find("Run")?.Owner.GetComponent<Label>() is Label runLabel) runLabel.Text = run;
+        if (row.Find("Best")?.Owner.GetComponent<Label>() is Label bestLabel) bestLabel.Text = UiText.Get("BestLine", "最高：") + best;
+        row.Find("NewBest")?.Owner.SetActive(isNew);
     }
 
     private void Retry()

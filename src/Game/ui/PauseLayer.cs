@@ -156,6 +156,13 @@ public sealed class PauseControl : Behaviour
     public void OpenSettings()
     {
         if (!Clock.Paused || Alive(_setPop) || Assets.LoadTemplate(OpenDlg.SetPopPath) is not Template template) return;
+        // The settings popup takes its texts from the language manager, which the match has none of until now.
+        if (LocalizationManager.Instance is null)
+        {
+            var language = new SceneObject(World, LocalizationManager.ObjectName);
+            language.Transform.SetParent(Transform, keepWorldPosition: false);
+            language.AddComponent<LocalizationManager>();
+        }
         _setPop = World.Clone(template, Transform);
         // A change of language reloads the menu at once: not from inside a match.
         if (InMatch)
