@@ -49,10 +49,7 @@ public sealed class ReplayWindowTests(XDisplay display) : IClassFixture<XDisplay
         window.Focus(false);
         window.Expect("Window: paused");
         window.Focus(true);
-        (int X, int Y) resume = window.At(540f, 960f - 190f);
-        window.Press(resume);
-        window.Release(resume);
-        window.Expect("Pause: resumed");
+        window.ClickUntil(window.At(540f, 960f - 190f), "Pause: resumed");
         window.Frames(30);
         Assert.Equal(0, window.Close());
         string log = window.Log;

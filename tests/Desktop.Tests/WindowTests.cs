@@ -166,36 +166,30 @@ public sealed class WindowTests(XDisplay display) : IClassFixture<XDisplay>, IDi
     public void EscPausesAMatchAClickOnResumeGoesOnAndOnTheMenuEscAsksWhetherToQuit()
     {
         _run.RequireDisplay();
-        const int w = 540, h = 960;
         Directory.CreateDirectory(_run.Data);
         File.WriteAllText(Path.Combine(_run.Data, "settings.json"),
             """{"CurrentLevelNum": 2, "MaxLevelNum": 2, "IsPass": 2, "IsUnluck": 2, "Language": "english"}""");
-        _run.WindowFile(w, h);
-        string log = Path.Combine(_run.Dir, "log.txt");
-        Process p = _run.Start($"--level 2 --log \"{log}\"");
-        nint window = _run.WaitForWindow(p, WindowHost.Title);
-        WindowRun.Expect(log, "Window: showing", WindowRun.StartLimit);
-        X11.Focus(display.Name!, window);
-        Thread.Sleep(500);
+        using ShownWindow window = _run.Open("--level 2");
+        window.Focus(true);
+        window.Frames(30);
 
-        X11.Key(display.Name!, window, X11.KeyEscape);
-        WindowRun.Expect(log, "Pause: paused", WindowRun.StepLimit);
+        window.Key(X11.KeyEscape);
+        window.Expect("Pause: paused");
         // The pause panel's Resume button, above its centre.
-        ClickUntil(window, At(w, h, 540f, 960f - 190f), log, "Pause: resumed");
+        window.ClickUntil(window.At(540f, 960f - 190f), "Pause: resumed");
 
-        X11.Key(display.Name!, window, X11.KeyEscape);
-        WindowRun.Expect(log, "Pause: paused", WindowRun.StepLimit);
-        ClickUntil(window, At(w, h, 540f, 960f + 210f), log, "Pause: home");
+        window.Key(X11.KeyEscape);
+        window.Expect("Pause: paused");
+        window.ClickUntil(window.At(540f, 960f + 210f), "Pause: home");
         // The menu, once its fade is over.
-        Thread.Sleep(1500);
-        X11.Key(display.Name!, window, X11.KeyEscape);
-        WindowRun.Expect(log, "Pause: asked whether to quit", WindowRun.StepLimit);
-        Assert.False(p.HasExited, "Esc quit the game");
-        ClickUntil(window, At(w, h, 540f + 205f, 960f + 70f), log, "Pause: not quitting");
-        Thread.Sleep(300);
-        Assert.False(p.HasExited, "Cancel quit the game");
-        X11.Close(display.Name!, window);
-        Assert.Equal(0, WindowRun.Finish(p));
+        window.Frames(90);
+        window.Key(X11.KeyEscape);
+        window.Expect("Pause: asked whether to quit");
+        Assert.False(window.Game.HasExited, "Esc quit the game");
+        window.ClickUntil(window.At(540f + 205f, 960f + 70f), "Pause: not quitting");
+        window.Frames(20);
+        Assert.False(window.Game.HasExited, "Cancel quit the game");
+        Assert.Equal(0, window.Close());
     }
 
     [SkippableFact]
