@@ -144,6 +144,29 @@ public sealed class LevelMapTests
         Assert.Single(game.Find("Canvas").Transform.Children, c => c.Owner.Name == "levelSelectPanel(Clone)");
     }
 
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(4, false)]
+    public void TheMapsBarShowsWhereTheListStandsAndHidesWithNothingToScroll(int levels, bool scrolls)
+    {
+        using GameHarness game = WithMap(Levels(levels), levels);
+        game.Step();
+        ScrollList list = game.Find(Map + "/Scroll View").GetComponent<ScrollList>()!;
+        RawImage thumb = game.Find(Map + "/ScrollBar/Thumb").GetComponent<RawImage>()!;
+        Assert.Equal(scrolls, thumb.Enabled);
+        Assert.Equal(scrolls, game.Find(Map + "/ScrollBar").GetComponent<RawImage>()!.Enabled);
+        // The panel's backing is opaque: nothing of the menu shows through.
+        Assert.Equal(1f, game.Find(Map + "/Mask/Backing").GetComponent<RawImage>()!.Color.A);
+        if (!scrolls) return;
+        float half = MenuTemplates.MapListSize.Y / 2f;
+        Assert.Equal(-half, thumb.Transform.LocalPosition.Y - thumb.Size.Y / 2f, 2);
+        Assert.True(thumb.Size.Y < MenuTemplates.MapListSize.Y / 2f, "forty levels leave a short thumb");
+        game.MoveScreen(list.Center);
+        game.Wheel(-100f);
+        game.Step(2);
+        Assert.Equal(half, thumb.Transform.LocalPosition.Y + thumb.Size.Y / 2f, 2);
+    }
+
     [Fact]
     public void TheMapScrollsWithTheWheelAndByDraggingAndADragPlaysNothing()
     {

@@ -45,6 +45,33 @@ public sealed class SettingsPopupTests
     }
 
     [Theory]
+    [InlineData("AudioSetWords", "AudioSet")]
+    [InlineData("AudioClipSetWords", "AudioClipSet")]
+    [InlineData("ReduceMotionWords", "ReduceMotion")]
+    public void ATapOnARowsWordsTogglesItsSwitchBothWays(string words, string toggle)
+    {
+        using GameHarness game = OpenPopup();
+        game.Step();
+        bool before = ToggleAt(game, toggle).IsOn;
+        game.Click(Pop + "/" + words);
+        Assert.Equal(!before, ToggleAt(game, toggle).IsOn);
+        game.Click(Pop + "/" + words);
+        Assert.Equal(before, ToggleAt(game, toggle).IsOn);
+    }
+
+    [Fact]
+    public void ATapOnALanguagesNameChoosesIt()
+    {
+        using GameHarness game = OpenPopup("chinese");
+        game.Step();
+        game.Click(Pop + "/English/Words");
+        game.Step();
+        Assert.Equal("english", game.Settings.GetString("Language"));
+        Menus.UntilMenuReady(game);
+        Assert.Equal("Level Mode", Menus.LabelText(game, Menus.LevelButton + "/Label"));
+    }
+
+    [Theory]
     [InlineData("Chinese", "chinese", "闯关模式")]
     [InlineData("English", "english", "Level Mode")]
     public void FromAStoredLanguageThatIsNeitherEachLanguageToggleStoresItsLanguage(string toggle, string stored, string caption)

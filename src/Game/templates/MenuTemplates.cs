@@ -15,6 +15,14 @@ public static class MenuTemplates
     public const float MapListY = -10f;
     public const float MapCloseY = 455f;
 
+    /// <summary>The scroll bar runs down the list's right edge, in the panel's margin.</summary>
+    public const float MapBarX = 418f;
+    public const float MapBarWidth = 10f;
+
+    /// <summary>An opaque backing inside the panel's frame, so the menu's captions do not show through the map.</summary>
+    public static readonly Vector2 MapBackingSize = new(830f, 1030f);
+    public static readonly Color MapBacking = new(0.05f, 0.05f, 0.11f, 1f);
+
     /// <summary>The finished mark sits on the medal's lower rim, under the number.</summary>
     public const float FinishTextY = 62f;
 
@@ -98,6 +106,31 @@ public static class MenuTemplates
             s.Content = content.Transform;
         });
         Close(w, root, MapCloseY);
+        // Drawn after the dimmer and before the panel art: a child of the dimmer.
+        SceneObject backing = UiBuild.Node(w, "Backing", root.Transform.Find("Mask")!, 0f, 0f);
+        backing.AddComponent<RawImage>(r =>
+        {
+            r.Size = MapBackingSize;
+            r.Color = MapBacking;
+        });
+        ScrollList list = view.GetComponent<ScrollList>()!;
+        SceneObject track = UiBuild.Node(w, "ScrollBar", root.Transform, MapBarX, MapListY);
+        track.AddComponent<RawImage>(r =>
+        {
+            r.Size = new Vector2(MapBarWidth, MapListSize.Y);
+            r.Color = new Color(1f, 1f, 1f, 0.12f);
+        });
+        SceneObject thumb = UiBuild.Node(w, "Thumb", track.Transform, 0f, 0f);
+        RawImage thumbImage = thumb.AddComponent<RawImage>(r =>
+        {
+            r.Size = new Vector2(MapBarWidth, MapListSize.Y);
+            r.Color = UiBuild.Steel with { A = 0.85f };
+        });
+        track.AddComponent<ScrollBar>(b =>
+        {
+            b.list = list;
+            b.thumb = thumbImage;
+        });
         root.AddComponent<LevelSelectPanel>();
         return root;
     }
@@ -165,13 +198,32 @@ public static class MenuTemplates
         caption.Align = TextAlign.Left;
         caption.Wrap = false;
         SceneObject obj = UiBuild.Node(w, name, parent, SwitchX, y);
-        return obj.AddComponent<Toggle>(t =>
+        Toggle toggle = obj.AddComponent<Toggle>(t =>
         {
             t.OnSprite = on;
             t.OffSprite = off;
             t.Size = new Vector2(on?.PixelWidth ?? 180, on?.PixelHeight ?? 90);
         });
+        // The icon and the caption take a tap too, as the row's words promise.
+        const float left = -380f, right = RowLabelX + RowLabelWidth / 2f;
+        Words(w, name + "Words", parent, (left + right) / 2f, y, right - left, () => toggle.IsOn = !toggle.IsOn);
+        return toggle;
     }
+
+    /// <summary>An invisible tap area over a row's words that acts on its switch.</summary>
+    private static void Words(World w, string name, Transform parent, float x, float y, float width, Action tap)
+    {
+        SceneObject obj = UiBuild.Node(w, name, parent, x, y);
+        Button button = obj.AddComponent<Button>(b =>
+        {
+            b.Size = new Vector2(width, RowTapHeight);
+            b.Color = Color.Clear;
+        });
+        button.AddListener(tap);
+    }
+
+    /// <summary>How tall a row's tap area over its words is.</summary>
+    public const float RowTapHeight = 100f;
 
     /// <summary>A check box with the language's own name beside it; the pair acts as radio buttons.</summary>
     private static Toggle LanguageToggle(World w, Transform parent, string name, float x, string id, Sprite? on, Sprite? off, ToggleGroup group)
@@ -187,6 +239,17 @@ public static class MenuTemplates
         Label label = LocalText(w, "Label", obj.Transform, 140f, 0f, id, 48f, 190f, 90f);
         label.Align = TextAlign.Left;
         label.Wrap = false;
+        // The language's name takes a tap as its box does (only while the box does).
+        SceneObject words = UiBuild.Node(w, "Words", obj.Transform, 140f, 0f);
+        Button button = words.AddComponent<Button>(b =>
+        {
+            b.Size = new Vector2(190f, RowTapHeight);
+            b.Color = Color.Clear;
+        });
+        button.AddListener(() =>
+        {
+            if (toggle.Interactable) toggle.IsOn = true;
+        });
         return toggle;
     }
 }

@@ -98,3 +98,35 @@ public sealed class LevelSelect : Behaviour
         SceneFadeInOut.Request(World, GameScenes.Match);
     }
 }
+
+/// <summary>
+/// A scroll list's bar: the thumb's length is the part of the content in view and its place how
+/// far the list is scrolled; with nothing to scroll the bar is hidden.
+/// </summary>
+public sealed class ScrollBar : Behaviour
+{
+    /// <summary>The thumb never gets shorter than this, so it stays easy to see.</summary>
+    public const float MinThumb = 60f;
+
+    public ScrollList? list;
+    public RawImage? thumb;
+
+    protected override void OnStart() => Apply();
+
+    protected override void OnUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (list is null || thumb is null || GetComponent<RawImage>() is not RawImage track) return;
+        float view = list.Size.Y;
+        bool scrolls = list.MaxScroll > 0.5f && list.ContentHeight > 0f;
+        track.Enabled = scrolls;
+        thumb.Enabled = scrolls;
+        if (!scrolls) return;
+        float length = MathF.Max(MinThumb, view * view / list.ContentHeight);
+        float travel = view - length;
+        float top = -view / 2f + travel * (list.Scroll / list.MaxScroll);
+        thumb.Size = new System.Numerics.Vector2(thumb.Size.X, length);
+        thumb.Transform.LocalPosition = new System.Numerics.Vector3(0f, top + length / 2f, 0f);
+    }
+}
