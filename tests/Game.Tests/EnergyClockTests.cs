@@ -40,6 +40,7 @@ public sealed class EnergyClockTests
     [InlineData(3, 60.0, 3)]      // exactly a minute is not more than a minute
     [InlineData(3, 61.0, 4)]
     [InlineData(3, -300.0, 3)]    // the clock was set back: nothing until it passes the reference again
+    [InlineData(int.MaxValue, 239.0, 5)] // a count at the top of the int range is capped, not wrapped negative
     public void TheFirstFrameAfterATimeAwayGrantsTheWholeMinutesUpToTheCap(int before, double seconds, int after)
     {
         var clock = new ManualWallClock(Noon);
@@ -80,11 +81,13 @@ public sealed class EnergyClockTests
         Assert.Equal(5, game.Settings.GetInt("Strength"));
     }
 
-    [Fact]
-    public void ANewCalendarDayRefillsAtStartAndTheFirstFrameGrantsNothing()
+    [Theory]
+    [InlineData(20.0)]   // the next day
+    [InlineData(-20.0)]  // the clock set back to the day before the reference time
+    public void ANewCalendarDayRefillsAtStartAndTheFirstFrameGrantsNothing(double hoursAway)
     {
         var clock = new ManualWallClock(Noon);
-        using GameHarness game = Returning(clock, 3, TimeSpan.FromHours(20));
+        using GameHarness game = Returning(clock, 3, TimeSpan.FromHours(hoursAway));
         game.Step();
         Assert.Equal(5, game.Settings.GetInt("Strength"));
         Assert.Equal(1, game.Log.Count("加体力"));
@@ -112,6 +115,40 @@ public sealed class EnergyClockTests
         Assert.Contains(stored ?? "missing", warning);
         Assert.Equal(3, game.Settings.GetInt("Strength"));
         Assert.Equal(clock.Format(clock.Now), game.Settings.GetString("GetStrTime"));
+    }
+
+    /// <summary>
+    /// The reference time is written as the culture's general date-and-time text and read back
+    /// with the same culture: under a day-first culture on the 14th no other reading of it works.
+    /// </summary>
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("en-US")] // month first: a reader fixed to one day-first culture fails here
+    public void AReferenceTimeWrittenUnderTheDevicesCultureIsReadBackWithIt(string culture)
+    {
+        string dir = Directory.CreateTempSubdirectory("flashcut-energy-").FullName;
+        try
+        {
+            var clock = new ManualWallClock(Noon, CultureInfo.GetCultureInfo(culture));
+            using (var first = new GameHarness(dataDir: dir, wallClock: clock))
+            {
+                first.Step();
+                Assert.Equal(Noon.ToString("G", clock.Culture), first.Settings.GetString("GetStrTime"));
+                first.Settings.SetInt("Strength", 1);
+                first.Settings.Flush();
+            }
+            clock.Advance(TimeSpan.FromSeconds(239));
+            using var again = new GameHarness(dataDir: dir, wallClock: clock);
+            again.Step();
+            Assert.Equal(4, again.Settings.GetInt("Strength"));
+            Assert.DoesNotContain(again.Log.Entries, e => e.Contains("GetStrTime", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -162,14 +162,17 @@ public sealed class GameMainManager : Singleton<GameMainManager>
 
     public void DeleteStr()
     {
-        Strength -= 1;
+        int current = Strength;
+        // A count stored at the bottom of the range stays there rather than wrap to the top.
+        Strength = current == int.MinValue ? current : current - 1;
         _changeStrEvent?.Invoke(Strength);
     }
 
     public void AddStrByTime(int num)
     {
         int current = Strength;
-        Strength = current + num <= StrengthMax ? current + num : StrengthMax;
+        // Compared in 64 bits: a stored count near the top of the range must not wrap negative.
+        Strength = (long)current + num <= StrengthMax ? current + num : StrengthMax;
         _changeStrEvent?.Invoke(Strength);
     }
 }
