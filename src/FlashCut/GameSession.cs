@@ -54,6 +54,12 @@ public sealed class GameSession : IGameLoop
         RefuseFolder("--dump", options.Dump);
         RefuseFolder("--log", options.LogFile);
         RefuseFolder("--record", options.Record);
+        // Written only as the run ends: a place that cannot take them is refused now.
+        RefuseUnwritable("--dump", options.Dump);
+        RefuseUnwritable("--screenshot", options.Screenshot);
+        // Read once to check and again as the game runs: a pipe or a device would hang it.
+        if (options.Script is string scriptFile && RegularFile.NotRegular(scriptFile) is string notRegular)
+            throw new UsageException($"cannot read script \"{scriptFile}\": {notRegular}");
         IEnumerable<ScriptCommand>? commands = null;
         string scriptFolder = Environment.CurrentDirectory;
         if (options.Script is not null)
@@ -172,6 +178,36 @@ public sealed class GameSession : IGameLoop
         if (DataFolder.FileAbove(path) is string file) throw new UsageException($"{flag} \"{path}\" lies below the file \"{file}\"");
     }
 
+    /// <summary>
+    /// A file written only at the end of the run, into a folder (or over a file) that cannot be
+    /// written, would fail after the play it was to keep: it is refused before anything starts.
+    /// The folder is tried with a file of its own that is gone again at once.
+    /// </summary>
+    internal static void RefuseUnwritable(string flag, string? path)
+    {
+        if (path is null) return;
+        string full = Path.GetFullPath(path);
+        try
+        {
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+                return;
+            }
+            // The nearest folder that exists is the one the missing ones would be made in.
+            string? folder = Path.GetDirectoryName(full);
+            while (folder is not null && !Directory.Exists(folder)) folder = Path.GetDirectoryName(folder);
+            if (folder is null) return;
+            string probe = Path.Combine(folder, $".flashcut-write-check-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            throw new UsageException($"{flag} \"{path}\" cannot be written ({why})");
+        }
+    }
+
     /// <summary>The data folder's log (rotated; none for a replay) and the one --log names.</summary>
     private static Log OpenLog(string? dataDir, Options options)
     {
@@ -283,8 +319,9 @@ public sealed class GameSession : IGameLoop
         Attempt("the recording", _options.Record, () => _recorder?.Close(cleanEnd: !_broken));
         _recorder = null;
         _replay?.ReportEnd(World.Log);
-        // Quitting normally flushes whatever the game wrote without a flush of its own.
-        World.Settings.Flush();
+        // Quitting normally flushes whatever the game wrote without a flush of its own; a
+        // failure here is final, said by the store with where, and makes the exit code 1.
+        if (!World.Settings.FlushAtExit()) _shutdownFailed = true;
         if (_options.Dump is string dump) Attempt("the snapshot", dump, () => Snapshot.Write(World, dump));
         World.Log.Dispose();
         _folder?.Dispose();

@@ -154,6 +154,7 @@ public sealed class Options
             if (s_runShaping.Contains(flag)) o._runFlags.AddRange(args[first..(i + 1)]);
         }
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.Gallery && o.Script is not null) throw new UsageException("--gallery cannot be driven by a script; drop --script");
         if (o.Headless && o.Gallery) throw new UsageException("--gallery needs a window; drop --headless");
         if (o.Level is not null && o.Endless) throw new UsageException("--level and --endless exclude each other");
         if (o.Sandbox is not null && (o.Level is not null || o.Endless || o.Gallery))

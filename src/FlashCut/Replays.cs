@@ -84,6 +84,7 @@ internal sealed class RunRecorder : IDisposable
         header.Args.AddRange(options.RunFlags);
         foreach ((string key, object value) in settings.All) header.Settings[key] = value;
         header.SettingsUnreadable = settings.Unreadable;
+        header.SettingsSetAside = settings.SetAside;
         header.Files[Preferences.FileName] = System.Text.Encoding.UTF8.GetString(preferences.Serialize());
         // The endless records shape what the lose popup shows and marks.
         if (preferences.Folder is string folder && ReadQuietly(Path.Combine(folder, EndlessRecords.FileName)) is string records)
@@ -197,6 +198,7 @@ internal sealed class RunReplay
             else store.SetString(key, (string)value);
         }
         if (_replayer.Header.SettingsUnreadable is string problem) store.MarkUnreadable(problem);
+        if (_replayer.Header.SettingsSetAside is string aside) store.MarkSetAside(aside);
         var preferences = new Preferences(null, log);
         if (_replayer.Header.Files.TryGetValue(Preferences.FileName, out string? text)) preferences.Restore(text);
         return (store, preferences);

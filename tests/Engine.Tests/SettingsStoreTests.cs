@@ -41,9 +41,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"CurrentLevelNum\": 1, \"IsPa")]           // torn
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]                                // not an object
-    [InlineData("{\"CurrentLevelNum\": true}")]             // a value of the wrong kind
-    [InlineData("{\"CurrentLevelNum\": 1.5}")]
-    [InlineData("{\"CurrentLevelNum\": {\"nested\": 1}}")]
+    [InlineData("")]
+    [InlineData("{\"CurrentLevelNum\": NaN, \"IsPa")]       // torn after a bare literal
     public void AnUnreadableFileIsMovedAsideLoggedAndTheStoreStartsEmpty(string text)
     {
         string path = Path.Combine(_dir, SettingsStore.FileName);
@@ -57,6 +56,84 @@ public sealed class SettingsStoreTests : IDisposable
         string error = Assert.Single(log.Entries);
         Assert.Contains(path, error, StringComparison.Ordinal);
         Assert.Contains(aside, error, StringComparison.Ordinal);
+        Assert.Equal(aside, store.SetAside);
+    }
+
+    /// <summary>
+    /// One member of a kind the store does not keep, among the player's progress: it alone reads
+    /// as never written, every other member is kept, one line names it with its value, and the
+    /// file as it was is copied aside before a flush writes it without that member.
+    /// </summary>
+    [Theory]
+    [InlineData("4.5")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("{\"nested\": 1}")]
+    [InlineData("[1, 2]")]
+    [InlineData("1e10")]
+    [InlineData("2147483648")]
+    [InlineData("NaN")]
+    [InlineData("-Infinity")]
+    public void AMemberOfTheWrongKindReadsAsNeverWrittenAndEveryOtherIsKept(string odd)
+    {
+        string path = Path.Combine(_dir, SettingsStore.FileName);
+        string text = $$"""{"MaxLevelNum": 7, "Strength": {{odd}}, "Language": "english", "Note": "NaN, true", "IsUnluck": 1}""";
+        File.WriteAllText(path, text);
+        var log = new Log(toStderr: false);
+        var store = new SettingsStore(_dir, log);
+
+        Assert.Null(store.Unreadable);
+        Assert.False(store.HasKey("Strength"));
+        Assert.Equal(7, store.GetInt("MaxLevelNum"));
+        Assert.Equal(1, store.GetInt("IsUnluck"));
+        Assert.Equal("english", store.GetString("Language"));
+        Assert.Equal("NaN, true", store.GetString("Note"));
+        string line = Assert.Single(log.Entries);
+        Assert.Contains($"\"Strength\" holds {odd}", line, StringComparison.Ordinal);
+        string aside = Assert.Single(Directory.GetFiles(_dir, "settings.broken-*.json"));
+        Assert.Equal(aside, store.SetAside);
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(aside));
+
+        store.Flush();
+        Assert.True(SettingsStore.TryParse(File.ReadAllText(path), out Dictionary<string, object> saved, out _));
+        Assert.Equal(["IsUnluck", "Language", "MaxLevelNum", "Note"], saved.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData("a pipe")]
+    [InlineData("a device")]
+    [InlineData("too large")]
+    public void AFileThatIsNotARegularOneOrFarTooLargeIsLeftAsItIsWithoutHangingTheStart(string kind)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "pipes and devices at a path are a Unix matter");
+        string path = Path.Combine(_dir, SettingsStore.FileName);
+        string reason;
+        switch (kind)
+        {
+            case "a pipe":
+                using (Process mkfifo = Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                reason = "it is a pipe";
+                break;
+            case "a device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                reason = "it is a device";
+                break;
+            default:
+                File.WriteAllText(path, "{\"A\": \"" + new string('x', SettingsStore.MaxFileBytes) + "\"}");
+                reason = $"larger than {SettingsStore.MaxFileBytes} bytes";
+                break;
+        }
+        var log = new Log(toStderr: false);
+        var store = new SettingsStore(_dir, log);
+        store.SetInt("CurrentLevelNum", 1);
+        store.Flush();
+
+        Assert.Contains(reason, store.Unreadable, StringComparison.Ordinal);
+        Assert.Contains("playing on from memory", Assert.Single(log.Entries), StringComparison.Ordinal);
+        // Left exactly as it was.
+        if (kind == "too large") Assert.Equal(SettingsStore.MaxFileBytes + 9, new FileInfo(path).Length);
+        else Assert.NotNull(RegularFile.NotRegular(path));
     }
 
     /// <summary>
@@ -154,6 +231,29 @@ public sealed class SettingsFlushFailureTests : IDisposable
         Assert.Equal(5, reopened.GetInt("CurrentLevelNum"));
         Assert.Equal(2, log.Entries.Count);
         Assert.Contains("saved to", log.Entries[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSaveAtQuitSaysPlainlyThatTheProgressIsLostAndOnlyWhenSomethingIsUnsaved()
+    {
+        string path = Path.Combine(_dir, SettingsStore.FileName);
+        var log = new Log(toStderr: false);
+        var write = new FlakyWrite(Failure("read-only")) { Failing = false };
+        var store = new SettingsStore(_dir, log, write);
+        store.SetInt("MaxLevelNum", 4);
+        store.Flush();
+
+        // Saved already: a quit on a folder that stopped taking writes loses nothing.
+        write.Failing = true;
+        Assert.True(store.FlushAtExit());
+        Assert.Empty(log.Entries);
+
+        store.SetInt("MaxLevelNum", 5);
+        Assert.False(store.FlushAtExit());
+        string said = Assert.Single(log.Entries);
+        Assert.Contains($"could not be saved to {path}", said, StringComparison.Ordinal);
+        Assert.Contains("lost", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("tried again", said, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--reduce-motion --no-reduce-motion", "--reduce-motion and --no-reduce-motion exclude each other")]
     [InlineData("--script missing.txt", "cannot read script")]
     [InlineData("--script bad.txt", "bad.txt:2: \"jump 1 2\": unknown command")]
+    [InlineData("--gallery --script bad.txt", "--gallery cannot be driven by a script; drop --script")]
     public void BadFlagsAndScriptsExitWithCodeTwoAndStoreNothing(string flags, string expected)
     {
         File.WriteAllText(Path.Combine(_dir, "bad.txt"), "wait 1\njump 1 2\n");

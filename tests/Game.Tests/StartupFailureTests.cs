@@ -22,6 +22,9 @@ public sealed class StartupFailureTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    // Stored progress from before the energy clock first ran.
+    private const string NoClockYet = """{"CurrentLevelNum": 6, "IsPass": 2, "IsUnluck": 2, "MaxLevelNum": 6}""";
+
     private const string Progress = """{"CurrentLevelNum": 6, "FirstStrGet": 1, "IsPass": 2, "IsUnluck": 2, "MaxLevelNum": 6, "Strength": 5}""";
 
     /// <summary>One bad input: how to make it, the flags, the exit code, a text of the one stderr line (null: none), what must hold after.</summary>
@@ -34,7 +37,8 @@ public sealed class StartupFailureTests : IDisposable
         Func<string, IReadOnlyList<string>?>? Wrapper = null,
         bool NeedsRoot = false,
         IReadOnlyDictionary<string, string?>? Env = null,
-        int Lines = 1);
+        int Lines = 1,
+        string? LastLine = null);
 
     private static string Data(string dir) => Path.Combine(dir, "data");
     private static string Settings(string dir) => Path.Combine(Data(dir), "settings.json");
@@ -44,6 +48,13 @@ public sealed class StartupFailureTests : IDisposable
     {
         Directory.CreateDirectory(Data(dir));
         File.WriteAllText(Settings(dir), text);
+    }
+
+    private static void MakePipe(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+        mkfifo.WaitForExit();
     }
 
     private static readonly Dictionary<string, Case> Cases = new()
@@ -64,6 +75,27 @@ public sealed class StartupFailureTests : IDisposable
             d => Headless(d, "--dump", Path.Combine(d, "file", "state.json")), 2, "lies below the file",
             // Refused before the run, not after the play it was to record.
             d => Assert.False(File.Exists(Settings(d)))),
+        ["--dump into a folder that cannot be written"] = new(d => Directory.CreateDirectory(Path.Combine(d, "shut")).UnixFileMode = (UnixFileMode)0x16D,
+            d => Headless(d, "--dump", Path.Combine(d, "shut", "state.json")), 2, "cannot be written (permission denied)",
+            d => Assert.False(File.Exists(Settings(d))), Wrapper: _ => GameProcess.AsPlayer),
+        ["--script is a pipe"] = new(d => MakePipe(Path.Combine(d, "script.txt")),
+            d => Headless(d, "--script", Path.Combine(d, "script.txt")), 2, "it is a pipe, not a regular file"),
+        ["--script is a device"] = new(_ => { }, d => Headless(d, "--script", "/dev/zero"), 2, "it is a device, not a regular file"),
+        ["settings.json is a pipe"] = new(d => MakePipe(Settings(d)),
+            d => Headless(d), 0, "cannot be read (it is a pipe, not a regular file); playing on from memory",
+            d => Assert.NotNull(FlashCut.Engine.RegularFile.NotRegular(Settings(d)))),
+        ["the data folder stops taking writes"] = new(d =>
+            {
+                StoredProgress(d, NoClockYet);
+                File.WriteAllText(Path.Combine(Data(d), "flashcut.lock"), "");
+                File.WriteAllText(Path.Combine(Data(d), "flashcut.log"), "");
+                File.SetUnixFileMode(Data(d), (UnixFileMode)0x16D);
+            },
+            d => Headless(d, "--level", "2"), 1, "Stored settings could not be saved",
+            // The level reached is not saved, and the quit says so instead of a later retry.
+            d => Assert.Equal(NoClockYet, File.ReadAllText(Settings(d))),
+            Wrapper: _ => GameProcess.AsPlayer, Lines: 2,
+            LastLine: "The progress could not be saved to {data}/settings.json ("),
         ["--log below a file"] = new(d => File.WriteAllText(Path.Combine(d, "file"), "x"),
             d => Headless(d, "--log", Path.Combine(d, "file", "run.log")), 2, "lies below the file"),
         ["--script is a folder"] = new(d => Directory.CreateDirectory(Path.Combine(d, "scripts")),
@@ -91,23 +123,23 @@ public sealed class StartupFailureTests : IDisposable
         ["a level number of the wrong kind beside stored progress"] = new(
             d => StoredProgress(d, """{"CurrentLevelNum": "5", "MaxLevelNum": 7, "IsPass": 2, "IsUnluck": 2}"""),
             d => Headless(d), 0, "\"CurrentLevelNum\" holds the text \"5\"",
-            d => AsideHolds(d, "\"CurrentLevelNum\" is \"5\" and \"MaxLevelNum\" is 7", "\"MaxLevelNum\": 7"),
-            // The member of the wrong kind, then the copy before the first-run values replace it.
+            d => AsideHolds(d, "\"CurrentLevelNum\" is \"5\" beside other progress; it is taken as 7", "\"CurrentLevelNum\": \"5\""),
+            // The member of the wrong kind, then the copy before the level is mended.
             Lines: 2),
         ["a level number of 0 beside stored progress"] = new(
             d => StoredProgress(d, """{"CurrentLevelNum": 0, "MaxLevelNum": 7}"""),
-            d => Headless(d), 0, "\"CurrentLevelNum\" is 0 and \"MaxLevelNum\" is 7",
-            d => AsideHolds(d, "\"CurrentLevelNum\" is 0", "\"MaxLevelNum\": 7")),
+            d => Headless(d), 0, "\"CurrentLevelNum\" is 0 beside other progress; it is taken as 7 (\"MaxLevelNum\")",
+            d => AsideHolds(d, "\"CurrentLevelNum\" is 0", "\"CurrentLevelNum\": 0")),
         ["no level number beside stored progress"] = new(
             d => StoredProgress(d, """{"MaxLevelNum": 7}"""),
-            d => Headless(d), 0, "\"CurrentLevelNum\" is missing and \"MaxLevelNum\" is 7",
+            d => Headless(d), 0, "\"CurrentLevelNum\" is missing beside other progress; it is taken as 7",
             d => AsideHolds(d, "\"CurrentLevelNum\" is missing", "\"MaxLevelNum\": 7")),
         ["the data folder's disk is full"] = new(d =>
             {
                 StoredProgress(Path.Combine(d, "seed"));
                 Directory.CreateDirectory(Data(d));
             },
-            d => ["--headless", "--level", "2", "--frames", "20", "--data-dir", Data(d)], 0, null,
+            d => ["--headless", "--level", "2", "--frames", "20", "--data-dir", Data(d)], 1, null,
             d =>
             {
                 // Each failure said once; the stored progress whole, level 6 kept.
@@ -137,8 +169,9 @@ public sealed class StartupFailureTests : IDisposable
         string aside = Assert.Single(Directory.GetFiles(Data(dir), "settings.broken-*.json"));
         Assert.Contains(held, File.ReadAllText(aside), StringComparison.Ordinal);
         using JsonDocument now = JsonDocument.Parse(File.ReadAllText(Settings(dir)));
-        // The first-run rule still holds: the game starts again from level 1.
-        Assert.Equal(1, now.RootElement.GetProperty("CurrentLevelNum").GetInt32());
+        // Not a first start: the level is taken from the highest reached, which is kept.
+        Assert.Equal(7, now.RootElement.GetProperty("CurrentLevelNum").GetInt32());
+        Assert.Equal(7, now.RootElement.GetProperty("MaxLevelNum").GetInt32());
     }
 
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
@@ -157,15 +190,20 @@ public sealed class StartupFailureTests : IDisposable
         string[] lines = r.StderrLines;
         if (c.Line is null)
         {
-            // A full disk: the log that cannot be written and the settings that cannot be saved, once each.
-            Assert.Equal(2, lines.Length);
+            // A full disk: the reference time the stored energy lacks, the log that cannot be
+            // written and the settings that cannot be saved, once each, and at the quit that the
+            // progress of the run is lost.
+            Assert.Equal(4, lines.Length);
+            Assert.Contains(lines, l => l.StartsWith("GetStrTime is missing", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("Log: cannot write", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("Stored settings could not be saved", StringComparison.Ordinal));
+            Assert.StartsWith("The progress could not be saved", lines[^1], StringComparison.Ordinal);
         }
         else
         {
             Assert.True(lines.Length == c.Lines, $"{lines.Length} lines on stderr:\n{r.Stderr}");
             Assert.Contains(c.Line, lines[0], StringComparison.Ordinal);
+            if (c.LastLine is not null) Assert.Contains(c.LastLine.Replace("{data}", Data(_dir), StringComparison.Ordinal), lines[^1], StringComparison.Ordinal);
         }
         Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
         c.Check?.Invoke(_dir);

@@ -137,6 +137,88 @@ public sealed class StartupTests : IDisposable
         Assert.Null(GameManager.Instance);
     }
 
+    private static List<string> Toasts(GameHarness game)
+    {
+        var toasts = new List<string>();
+        foreach (Transform child in game.Find("Canvas").Transform.Children)
+        {
+            if (child.Owner.Name == "Toast(Clone)") toasts.Add(child.Find("Text")!.Owner.GetComponent<Label>()!.Text);
+        }
+        return toasts;
+    }
+
+    private const string SetAsideEnglish = "Some saved progress could not be read; the old file was copied aside";
+
+    /// <summary>
+    /// Damaged stored progress: what is read whole is kept, a damaged level number beside other
+    /// progress is taken from the highest level reached, and the first screen says so.
+    /// </summary>
+    [Theory]
+    // the file; then CurrentLevelNum, MaxLevelNum, IsUnluck and Language after the start; the toast (null: none)
+    [InlineData("""{"CurrentLevelNum": 7, "MaxLevelNum": 7, "IsUnluck": 1, "IsPass": 2, "Language": "english", "FirstStrGet": 1, "Strength": 4.5}""", 7, 7, 1, "english", SetAsideEnglish)]
+    [InlineData("""{"CurrentLevelNum": "5", "MaxLevelNum": 7, "IsUnluck": 1, "Language": "english"}""", 7, 7, 1, "english", SetAsideEnglish)]
+    [InlineData("""{"CurrentLevelNum": 0, "MaxLevelNum": 7, "IsUnluck": 1, "Language": "english"}""", 7, 7, 1, "english", SetAsideEnglish)]
+    [InlineData("""{"MaxLevelNum": 7, "IsUnluck": 1, "Language": "english"}""", 7, 7, 1, "english", SetAsideEnglish)]
+    [InlineData("""{"MaxLevelNum": null, "IsUnluck": 1, "Language": "english"}""", 1, 1, 1, "english", SetAsideEnglish)]
+    [InlineData("""{"CurrentLevelNum": 3, "MaxLevelNum": 7, "IsUnluck": "1", "Language": "english"}""", 3, 7, 2, "english", SetAsideEnglish)]
+    [InlineData("""{"CurrentLevelNum": 7, "MaxLevelNum": 7, "IsUnluck": 1""", 1, 1, 2, "chinese", "部分进度无法载入，原文件已复制")]
+    [InlineData("""{"CurrentLevelNum": 3, "MaxLevelNum": 7, "IsUnluck": 1, "IsPass": 2, "Language": "english"}""", 3, 7, 1, "english", null)]
+    public void DamagedStoredProgressKeepsWhatIsWholeAndTheFirstScreenSaysSo(string file, int level, int max, int unlocked, string language, string? toast)
+    {
+        string path = Path.Combine(_dir, SettingsStore.FileName);
+        File.WriteAllText(path, file);
+        using (var game = new GameHarness(dataDir: _dir))
+        {
+            game.Step(3);
+            Assert.Equal(toast is null ? [] : [toast], Toasts(game));
+            Assert.Equal(toast is null ? 0 : 1, Directory.GetFiles(_dir, "settings.broken-*.json").Length);
+            // Not a first start where progress was stored: the first-run energy is not written.
+            Assert.Equal(level == 1 && max == 1 && unlocked == 2 ? 1 : 0, game.Log.Count("初始化体力"));
+            Assert.True(game.Settings.FlushAtExit()); // as the game quits
+        }
+        using var again = new GameHarness(dataDir: _dir);
+        again.Step(3);
+        Assert.Equal(level, again.Settings.GetInt("CurrentLevelNum"));
+        Assert.Equal(max, again.Settings.GetInt("MaxLevelNum"));
+        Assert.Equal(unlocked, again.Settings.GetInt("IsUnluck"));
+        Assert.Equal(language, again.Settings.GetString("Language"));
+        Assert.Empty(Toasts(again));
+    }
+
+    /// <summary>A first start that goes straight into a match (--level, --endless) starts what a menu start would.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStartStraightIntoAMatchStartsTheEnergyClockAndTheLanguageAsTheMenuDoes(bool endless)
+    {
+        var clock = new ManualWallClock(new DateTime(2026, 3, 14, 12, 0, 0));
+        using var game = new GameHarness(wallClock: clock);
+        if (endless) game.StartEndless();
+        else game.StartLevel(2);
+        game.Step(3);
+        Assert.Equal(GameScenes.Match, game.World.SceneIndex);
+        Assert.Equal(5, game.Settings.GetInt("Strength"));
+        Assert.Equal(1, game.Settings.GetInt("FirstStrGet"));
+        Assert.Equal(clock.Format(clock.Now), game.Settings.GetString("GetStrTime"));
+        Assert.Equal("chinese", game.Settings.GetString("Language"));
+        // Back at the menu the clock's start finds nothing more to do.
+        game.World.LoadScene(GameScenes.Start);
+        game.Step(3);
+        Assert.Equal(0, game.Log.Count("加体力"));
+    }
+
+    [Fact]
+    public void TheNoticeAboutDamagedProgressShowsOnTheMatchWhenTheMenuIsSkipped()
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), """{"MaxLevelNum": 7, "IsUnluck": 1, "Language": "english"}""");
+        using var game = new GameHarness(dataDir: _dir);
+        game.StartLevel(2);
+        game.Step(3);
+        Assert.Equal(GameScenes.Match, game.World.SceneIndex);
+        Assert.Equal([SetAsideEnglish], Toasts(game));
+        Assert.Equal(7, game.Settings.GetInt("MaxLevelNum"));
+    }
+
     [Fact]
     public void AnUnreadableSettingsFileIsSaidOnceOnScreenAndPlayGoesOnFromMemory()
     {

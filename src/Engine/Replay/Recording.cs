@@ -31,6 +31,9 @@ public sealed class RecordingHeader
     /// <summary>Why the stored settings' file could not be read when the run started (the run played from memory), or null.</summary>
     public string? SettingsUnreadable { get; set; }
 
+    /// <summary>Where the stored settings' file was set aside when the run started (the game said so on screen), or null.</summary>
+    public string? SettingsSetAside { get; set; }
+
     /// <summary>Other files of the data folder that shape the run (desktop preferences), by name, as their JSON text.</summary>
     public SortedDictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
 
@@ -61,6 +64,7 @@ public sealed class RecordingHeader
             }
             w.WriteEndObject();
             if (SettingsUnreadable is string problem) w.WriteString("settingsUnreadable", problem);
+            if (SettingsSetAside is string aside) w.WriteString("settingsSetAside", aside);
             w.WriteStartObject("files");
             foreach ((string name, string text) in Files) w.WriteString(name, text);
             w.WriteEndObject();
@@ -113,6 +117,7 @@ public sealed class RecordingHeader
             foreach (JsonProperty p in root.GetProperty("settings").EnumerateObject())
                 h.Settings[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : p.Value.GetString() ?? "";
             if (root.TryGetProperty("settingsUnreadable", out JsonElement unreadable)) h.SettingsUnreadable = unreadable.GetString();
+            if (root.TryGetProperty("settingsSetAside", out JsonElement aside)) h.SettingsSetAside = aside.GetString();
             foreach (JsonProperty p in root.GetProperty("files").EnumerateObject()) h.Files[p.Name] = p.Value.GetString() ?? "";
             foreach (JsonElement v in root.GetProperty("values").EnumerateArray()) h.Values.Add(v.GetString() ?? "");
             return h;

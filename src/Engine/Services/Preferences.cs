@@ -104,7 +104,7 @@ public sealed class Preferences
         if (!File.Exists(path)) return;
         try
         {
-            Read(File.ReadAllText(path, Encoding.UTF8));
+            Read(RegularFile.ReadText(path, SettingsStore.MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -10,7 +10,9 @@ namespace FlashCut.Engine;
 /// through the host's <see cref="IDurableWrite"/>: a crash at any moment leaves the old contents
 /// or the new ones, never a torn file. A flush that fails (a full disk, a read-only folder)
 /// keeps every value in memory and is tried again at the next flush; a file that exists but
-/// cannot be read is never written over.
+/// cannot be read is never written over. Each member of the file is read on its own: one of a
+/// kind the store does not keep (a fraction, a true, a null, an object) reads as never written
+/// while every other value is kept, and the file as it was is copied aside first.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -21,6 +23,12 @@ public sealed class SettingsStore
     private readonly IDurableWrite _durable;
     private readonly HashSet<string> _wrongKindLogged = new(StringComparer.Ordinal);
     private bool _flushFailing;
+    // The value of Version the file on disk holds, and whether a flush has written it since opening.
+    private int _savedVersion;
+    private bool _writtenSinceOpen;
+
+    /// <summary>A settings file is a handful of values; one far larger is not read.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/>, or a store that never touches disk when it is
@@ -50,6 +58,16 @@ public sealed class SettingsStore
     /// run needs: the game then says so on screen as it did in the recorded run.
     /// </summary>
     public void MarkUnreadable(string problem) => Unreadable = problem;
+
+    /// <summary>
+    /// Where the file as it was read was set aside at opening, or null: moved when it was not a
+    /// settings text at all, copied when members of a kind the store does not keep were left out.
+    /// The game says so on screen.
+    /// </summary>
+    public string? SetAside { get; private set; }
+
+    /// <summary>A store in memory standing in for one whose file was set aside at opening (as a replay of such a run needs).</summary>
+    public void MarkSetAside(string path) => SetAside = path;
 
     /// <summary>True when the last flush could not write the file (its values are all still in memory).</summary>
     public bool LastFlushFailed => _flushFailing;
@@ -117,14 +135,9 @@ public sealed class SettingsStore
     {
         FlushCount++;
         if (FilePath is not string path || Unreadable is not null) return;
-        try
+        if (Write(path) is string problem)
         {
-            Directory.CreateDirectory(Folder!);
-            _durable.Replace(path, Serialize());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_flushFailing) _log.Error($"Stored settings could not be saved to {path} ({e.Message}); every value is kept in memory and saving is tried again at the next change.");
+            if (!_flushFailing) _log.Error($"Stored settings could not be saved to {path} ({problem}); every value is kept in memory and saving is tried again at the next change.");
             _flushFailing = true;
             return;
         }
@@ -133,17 +146,69 @@ public sealed class SettingsStore
     }
 
     /// <summary>
+    /// The last flush, as the game quits: writes what changed since the file was last saved.
+    /// There is no later change to try again at, so a failure is said plainly (with where) and
+    /// false is returned. A store in memory, or one kept from a file it could not read, has
+    /// nothing to save and returns true.
+    /// </summary>
+    public bool FlushAtExit()
+    {
+        FlushCount++;
+        if (FilePath is not string path || Unreadable is not null) return true;
+        if (Version == _savedVersion && !_flushFailing) return true;
+        if (Write(path) is string problem)
+        {
+            _log.Error($"The progress could not be saved to {path} ({problem}); the game is quitting, so what changed in this run is lost.");
+            _flushFailing = true;
+            return false;
+        }
+        if (_flushFailing) _log.Warning($"Stored settings saved to {path} again.");
+        _flushFailing = false;
+        return true;
+    }
+
+    // Replaces the file with every value; why it failed, or null.
+    private string? Write(string path)
+    {
+        int version = Version;
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            _durable.Replace(path, Serialize());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        _savedVersion = version;
+        _writtenSinceOpen = true;
+        return null;
+    }
+
+    /// <summary>
     /// Copies the file as it was read to "settings.broken-&lt;time&gt;.json" beside it, before
     /// values that it held in a damaged form are written over; the copy's path, or null.
     /// </summary>
     public string? CopyAside(string why)
     {
-        if (FilePath is not string path || !LoadedFromFile || Unreadable is not null) return null;
+        if (FilePath is not string path || !LoadedFromFile || Unreadable is not null)
+        {
+            _log.Warning($"Stored settings: {why}.");
+            return null;
+        }
+        // Already copied as it was read, and not written since: that copy holds it.
+        if (SetAside is string copied && !_writtenSinceOpen)
+        {
+            _log.Warning($"Stored settings {path}: {why}; the file as it was is in {copied}.");
+            return copied;
+        }
         string aside = AsidePath();
         try
         {
             File.Copy(path, aside);
             _log.Warning($"Stored settings {path}: {why}; the file as it was is copied to {aside}.");
+            SetAside = aside;
+            _writtenSinceOpen = false;
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -181,39 +246,129 @@ public sealed class SettingsStore
     /// <summary>Parses a settings text; false when it is not one JSON object of integers and strings.</summary>
     public static bool TryParse(string text, out Dictionary<string, object> values, out string problem)
     {
+        if (!TryRead(text, out values, out List<string> leftOut, out problem)) return false;
+        if (leftOut.Count == 0) return true;
+        problem = $"{leftOut[0]}, not an integer or a string";
+        return false;
+    }
+
+    // A bare NaN or infinity is not JSON, but a hand-edited file may hold one where a number was:
+    // read as a text with this mark before it, it counts as a member of the wrong kind.
+    private const char BareLiteral = '\0';
+
+    /// <summary>
+    /// Reads a settings text member by member: false only when it is not one JSON object.
+    /// Members that are neither integers nor strings are left out of <paramref name="values"/>
+    /// and named, with their value, in <paramref name="leftOut"/>.
+    /// </summary>
+    public static bool TryRead(string text, out Dictionary<string, object> values, out List<string> leftOut, out string problem)
+    {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
+        leftOut = [];
         problem = "";
+        JsonDocument doc;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(text);
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            if (MarkBareLiterals(text) is not string marked) return false;
+            try
+            {
+                doc = JsonDocument.Parse(marked);
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+        }
+        using (doc)
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "the top level is not an object";
                 return false;
             }
+            problem = "";
+            // A later member of a name decides, whatever the kinds.
+            var odd = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
+                JsonElement v = p.Value;
+                object? kept = v.ValueKind switch
                 {
-                    case JsonValueKind.String:
-                        values[p.Name] = p.Value.GetString()!;
-                        break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
-                        values[p.Name] = i;
-                        break;
-                    default:
-                        problem = $"the value of \"{p.Name}\" is not an integer or a string";
-                        return false;
+                    JsonValueKind.String when v.GetString() is string str && (str.Length == 0 || str[0] != BareLiteral) => str,
+                    JsonValueKind.Number when v.TryGetInt32(out int i) => i,
+                    _ => null,
+                };
+                if (kept is not null)
+                {
+                    values[p.Name] = kept;
+                    odd.Remove(p.Name);
+                }
+                else
+                {
+                    values.Remove(p.Name);
+                    odd[p.Name] = Shown(v);
                 }
             }
+            foreach ((string key, string shown) in odd) leftOut.Add($"\"{key}\" holds {shown}");
             return true;
         }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return false;
-        }
     }
+
+    private static string Shown(JsonElement value)
+    {
+        string raw = value.ValueKind == JsonValueKind.String ? value.GetString()![1..] : value.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
+    }
+
+    // The text with each bare NaN, Infinity and -Infinity outside strings turned into a marked
+    // string; null when it holds none.
+    private static string? MarkBareLiterals(string text)
+    {
+        var result = new StringBuilder(text.Length + 16);
+        bool inString = false, found = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (inString)
+            {
+                result.Append(c);
+                if (c == '\\' && i + 1 < text.Length) result.Append(text[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"')
+            {
+                inString = true;
+                result.Append(c);
+                continue;
+            }
+            string? literal = null;
+            foreach (string l in (ReadOnlySpan<string>)["-Infinity", "Infinity", "NaN"])
+            {
+                if (string.CompareOrdinal(text, i, l, 0, l.Length) == 0 && !IsWordChar(text, i - 1) && !IsWordChar(text, i + l.Length))
+                {
+                    literal = l;
+                    break;
+                }
+            }
+            if (literal is null)
+            {
+                result.Append(c);
+                continue;
+            }
+            result.Append("\"\\u0000").Append(literal).Append('"');
+            i += literal.Length - 1;
+            found = true;
+        }
+        return found ? result.ToString() : null;
+    }
+
+    private static bool IsWordChar(string text, int at) => at >= 0 && at < text.Length && (char.IsLetterOrDigit(text[at]) || text[at] is '_' or '.' or '-' or '+');
 
     private void Load()
     {
@@ -227,7 +382,7 @@ public sealed class SettingsStore
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = RegularFile.ReadText(path, MaxFileBytes);
         }
         catch (UnauthorizedAccessException)
         {
@@ -239,13 +394,35 @@ public sealed class SettingsStore
             SetUnreadable(path, e.Message);
             return;
         }
-        if (!TryParse(text, out Dictionary<string, object> values, out string problem))
+        if (!TryRead(text, out Dictionary<string, object> values, out List<string> leftOut, out string problem))
         {
             MoveAside(path, problem);
             return;
         }
         foreach ((string key, object value) in values) _values[key] = value;
         LoadedFromFile = true;
+        if (leftOut.Count > 0) CopyLeftOutAside(path, leftOut);
+    }
+
+    // The next flush writes the file without the members left out: the file as it was is copied
+    // first. When it cannot be copied the store keeps to memory, so they are not lost either.
+    private void CopyLeftOutAside(string path, List<string> leftOut)
+    {
+        string found = string.Join(", ", leftOut);
+        string kind = leftOut.Count == 1 ? "not an integer or a text, so it reads as never written" : "not integers or texts, so they read as never written";
+        string aside = AsidePath();
+        try
+        {
+            File.Copy(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Unreadable = $"{found} and the file could not be copied aside";
+            _log.Error($"Stored settings {path}: {found}, {kind}; the file could not be copied to {aside} ({e.Message}), so it is left as it is and play goes on from memory.");
+            return;
+        }
+        SetAside = aside;
+        _log.Warning($"Stored settings {path}: {found}, {kind}; every other value is kept, and the file as it was is copied to {aside}.");
     }
 
     // A file that cannot be read may still hold the player's progress (a permission slip, a
@@ -270,6 +447,7 @@ public sealed class SettingsStore
         try
         {
             File.Move(path, aside);
+            SetAside = aside;
             _log.Error($"Stored settings {path} could not be read ({problem}); moved to {aside}; starting from empty settings.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

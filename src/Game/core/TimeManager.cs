@@ -15,8 +15,18 @@ public sealed class TimeManager : Behaviour
     /// <summary>Time since the reference time, as measured this frame.</summary>
     public TimeSpan _timeSpan;
 
-    protected override void OnStart()
+    private bool _begun;
+
+    protected override void OnStart() => Begin();
+
+    /// <summary>
+    /// The clock's start: the first start on this device, or the refill of a new day. Run
+    /// before the first frame, or earlier by a start that goes straight past the menu; once.
+    /// </summary>
+    public void Begin()
     {
+        if (_begun) return;
+        _begun = true;
         GameMainManager progress = GameMainManager.Instance;
         DateTime now = World.WallClock.Now;
         if (Settings.GetInt(SettingKeys.FirstStrGet) == 0)

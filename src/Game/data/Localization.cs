@@ -30,8 +30,18 @@ public sealed class LocalizationManager : Behaviour
 
     protected override void OnDestroyed() => World.Services.Clear(this);
 
-    protected override void OnStart()
+    private bool _begun;
+
+    protected override void OnStart() => Begin();
+
+    /// <summary>
+    /// Stores the default language when none is stored; before the first frame, or earlier by a
+    /// start that goes straight past the menu; once.
+    /// </summary>
+    public void Begin()
     {
+        if (_begun) return;
+        _begun = true;
         string stored = Settings.GetString(SettingKeys.Language);
         Log.Info("语言：" + stored);
         if (stored.Length != 0) return;

@@ -12,6 +12,7 @@ public static class MatchLaunch
     /// <summary>Level mode at <paramref name="level"/>; like tapping it on the level map (an unopened level is opened).</summary>
     public static void PlayLevel(World world, int level)
     {
+        StartAsTheMenuWould(world);
         GameMainManager progress = GameMainManager.Instance;
         progress.IsFailed = false;
         progress.IsLevel = true;
@@ -22,10 +23,22 @@ public static class MatchLaunch
     /// <summary>Endless mode, opening with the power-up offer as the menu's endless button leaves it.</summary>
     public static void PlayEndless(World world)
     {
+        StartAsTheMenuWould(world);
         GameMainManager progress = GameMainManager.Instance;
         progress.IsLevel = false;
         progress.IsFailed = true;
         Load(world);
+    }
+
+    /// <summary>
+    /// What the start scene does before its first frame, which a start straight into a match
+    /// never reaches: the default language and the energy clock's start (each once; nothing
+    /// when the menu has already run them).
+    /// </summary>
+    private static void StartAsTheMenuWould(World world)
+    {
+        LocalizationManager.Instance?.Begin();
+        world.FindFirst<TimeManager>()?.Begin();
     }
 
     private static void Load(World world)
