@@ -235,11 +235,18 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(_dir, "recorded.json")), File.ReadAllText(Path.Combine(_dir, "replayed.json")));
     }
 
-    [Fact]
-    public void ARunWhoseStoredSettingsCouldNotBeReadReplaysWithTheSameNoticeOnScreen()
+    [Theory]
+    [InlineData(true, "进度无法载入，本次进度不会记下")]        // a folder where the file should be
+    [InlineData(false, "部分进度无法载入，原文件已复制")]       // a member of the wrong kind, copied aside
+    public void ARunWhoseStoredSettingsCouldNotBeReadReplaysWithTheSameNoticeOnScreen(bool unreadable, string notice)
     {
         string data = Path.Combine(_dir, "d");
-        Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+        if (unreadable) Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+        else
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{"CurrentLevelNum": 2, "MaxLevelNum": 2.5}""");
+        }
         string file = Path.Combine(_dir, "unreadable.rec");
         (int code, string stderr) = CommandLineTests.Run(["--headless", "--frames", "60", "--data-dir", data, "--record", file, "--dump", Path.Combine(_dir, "recorded.json")]);
         Assert.True(code == 0, stderr);
@@ -248,7 +255,7 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         string replayed = File.ReadAllText(Path.Combine(_dir, "replayed.json"));
-        Assert.Contains("进度无法载入", replayed);
+        Assert.Contains(notice, replayed);
         Assert.Equal(File.ReadAllText(Path.Combine(_dir, "recorded.json")), replayed);
     }
 
