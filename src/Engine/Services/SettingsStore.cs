@@ -23,9 +23,10 @@ public sealed class SettingsStore
     private readonly IDurableWrite _durable;
     private readonly HashSet<string> _wrongKindLogged = new(StringComparer.Ordinal);
     private bool _flushFailing;
-    // The value of Version the file on disk holds, and whether a flush has written it since opening.
+    // The value of Version the file on disk holds; whether a flush has replaced the file since it
+    // was opened or last copied aside (a copy made before then no longer shows what it holds).
     private int _savedVersion;
-    private bool _writtenSinceOpen;
+    private bool _writtenSinceCopy;
 
     /// <summary>A settings file is a handful of values; one far larger is not read.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -181,7 +182,7 @@ public sealed class SettingsStore
             return e.Message;
         }
         _savedVersion = version;
-        _writtenSinceOpen = true;
+        _writtenSinceCopy = true;
         return null;
     }
 
@@ -197,7 +198,7 @@ public sealed class SettingsStore
             return null;
         }
         // Already copied as it was read, and not written since: that copy holds it.
-        if (SetAside is string copied && !_writtenSinceOpen)
+        if (SetAside is string copied && !_writtenSinceCopy)
         {
             _log.Warning($"Stored settings {path}: {why}; the file as it was is in {copied}.");
             return copied;
@@ -208,7 +209,7 @@ public sealed class SettingsStore
             File.Copy(path, aside);
             _log.Warning($"Stored settings {path}: {why}; the file as it was is copied to {aside}.");
             SetAside = aside;
-            _writtenSinceOpen = false;
+            _writtenSinceCopy = false;
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -72,8 +72,8 @@ public sealed class GameStart : Behaviour
 
     /// <summary>
     /// A damaged or missing level number beside other stored progress is not a first start: the
-    /// player's other values are kept and the level is taken from the highest level reached (1
-    /// when that is damaged too), which stays at least that level.
+    /// player's other values are kept and the level is taken from the highest level reached, or
+    /// 1 when that is damaged or missing too (and then stored as the highest level as well).
     /// </summary>
     private void MendLevel()
     {
