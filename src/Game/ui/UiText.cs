@@ -85,6 +85,7 @@ public static class UiText
         ["ScoreLine"] = "Score: {0}",
         ["SecondsUnit"] = " s",
         ["Settings"] = "Settings",
+        ["SettingsSetAside"] = "Some saved progress could not be read; the old file was copied aside",
         ["SettingsUnreadable"] = "Saved progress could not be read; this session is kept in memory only",
         ["Skip"] = "Skip",
         ["StartPlain"] = "Just Start",
