@@ -2,7 +2,8 @@ namespace FlashCut.SoundGen.Dsp;
 
 /// <summary>
 /// A mono Schroeder reverb: eight damped feedback combs in parallel into four series all-passes.
-/// The delay lengths are mutually prime-ish so the combs do not ring on one pitch.
+/// The delay lengths are mutually prime-ish so the combs do not ring on one pitch. Two of them
+/// whose lines differ by a few samples (<c>spread</c>) give the two sides of a stereo room.
 /// </summary>
 public sealed class Reverb : IStage
 {
@@ -24,18 +25,19 @@ public sealed class Reverb : IStage
 
     /// <param name="room">0..1, longer tail when larger.</param>
     /// <param name="damp">0..1, darker tail when larger.</param>
-    public Reverb(int sampleRate, double room, double damp, double wet, double dry = 1.0)
+    /// <param name="spread">Samples (at 44.1 kHz) added to every delay line: the other side of a stereo pair.</param>
+    public Reverb(int sampleRate, double room, double damp, double wet, double dry = 1.0, int spread = 0)
     {
         double scale = sampleRate / TuningRate;
         _combs = new double[CombTunings.Length][];
         for (int i = 0; i < CombTunings.Length; i++)
         {
-            _combs[i] = new double[Math.Max(1, (int)(CombTunings[i] * scale))];
+            _combs[i] = new double[Math.Max(1, (int)((CombTunings[i] + spread) * scale))];
         }
         _allPasses = new double[AllPassTunings.Length][];
         for (int i = 0; i < AllPassTunings.Length; i++)
         {
-            _allPasses[i] = new double[Math.Max(1, (int)(AllPassTunings[i] * scale))];
+            _allPasses[i] = new double[Math.Max(1, (int)((AllPassTunings[i] + spread) * scale))];
         }
         _combIndex = new int[_combs.Length];
         _combStore = new double[_combs.Length];
