@@ -21,8 +21,11 @@ namespace FlashCut.Desktop;
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
-    /// <summary>Copies of one clip that may sound at once; a further shot takes over the oldest.</summary>
-    private const int VoicesPerClip = 4;
+    /// <summary>
+    /// Voices of one clip; a further shot takes over the oldest. One more than the source lets
+    /// sound at once, so a copy the source counts as over but the mixer still finishes is not cut.
+    /// </summary>
+    private const int VoicesPerClip = SoundSource.MaxCopiesPerClip + 1;
 
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<SoundSource, Playing> _playing = [];
@@ -62,14 +65,16 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (clip is null) return;
         if (source.Loop && clip.Music is Music music)
         {
-            Raylib.SetMusicVolume(music, source.Volume);
+            Raylib.SetMusicVolume(music, source.PlayedVolume);
+            Raylib.SetMusicPitch(music, source.Pitch);
             Raylib.PlayMusicStream(music);
             if (_paused) Raylib.PauseMusicStream(music);
             _playing[source] = new Playing(clip, true);
         }
         else if (clip.Sound is Sound sound)
         {
-            Raylib.SetSoundVolume(sound, source.Volume);
+            Raylib.SetSoundVolume(sound, source.PlayedVolume);
+            Raylib.SetSoundPitch(sound, source.Pitch);
             Raylib.PlaySound(sound);
             _playing[source] = new Playing(clip, false);
         }
@@ -90,8 +95,19 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     public void VolumeChanged(SoundSource source)
     {
         if (!_playing.TryGetValue(source, out Playing? p)) return;
-        if (p.IsMusic && p.Clip.Music is Music music) Raylib.SetMusicVolume(music, source.Volume);
-        else if (p.Clip.Sound is Sound sound) Raylib.SetSoundVolume(sound, source.Volume);
+        if (p.IsMusic && p.Clip.Music is Music music) Raylib.SetMusicVolume(music, source.PlayedVolume);
+        else if (p.Clip.Sound is Sound sound) Raylib.SetSoundVolume(sound, source.PlayedVolume);
+    }
+
+    /// <summary>
+    /// The stream's resampling rate, set here on the game thread: the mixer only reads the new
+    /// rate, so slow motion costs the sound thread nothing of ours.
+    /// </summary>
+    public void PitchChanged(SoundSource source)
+    {
+        if (!_playing.TryGetValue(source, out Playing? p)) return;
+        if (p.IsMusic && p.Clip.Music is Music music) Raylib.SetMusicPitch(music, source.Pitch);
+        else if (p.Clip.Sound is Sound sound) Raylib.SetSoundPitch(sound, source.Pitch);
     }
 
     public void Pause(bool paused)
@@ -180,6 +196,9 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             {
                 music.Looping = true;
                 c.Music = music;
+                AudioStream stream = music.Stream;
+                _log.Info(FormattableString.Invariant(
+                    $"Audio: streaming {clip.Path}: {stream.SampleRate} Hz, {stream.Channels} channels, {music.FrameCount / (double)Math.Max(1u, stream.SampleRate):F1} s"));
             }
         }
         if (!loop && c.Sound is null && !c.SoundFailed)

@@ -37,6 +37,7 @@ public sealed class Enemy2Manager : EnemyManager
         if (_magicMissile is null || Owner.IsDestroying) return;
         SceneObject missile = World.Clone(_magicMissile, Transform.Parent);
         missile.Transform.Position = Transform.Position;
+        AudioManager.Instance?.PlayEffect(AudioManager.MissileClip);
     }
 
     protected override EnemyCreateManager.Enemy? RecordOf(EnemyCreateManager spawner) => spawner.enemy2;

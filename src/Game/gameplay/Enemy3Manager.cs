@@ -104,6 +104,7 @@ public sealed class Enemy3Manager : EnemyManager
         if (_anim is not null) _anim.Enabled = false;
         if (Look is not null) Look.Sprite = attackStartSprite;
         _windUpAt = Clock.Time;
+        AudioManager.Instance?.PlayEffect(AudioManager.WindUpClip);
     }
 
     private void BeginLunge()
@@ -115,6 +116,7 @@ public sealed class Enemy3Manager : EnemyManager
         // A hero standing exactly on the charger gives no direction: the lunge ends where it starts.
         _direction = length > 1e-6f ? toward / length : Vector3.Zero;
         _targetPos = _defaultPos + _direction * LungeLength;
+        AudioManager.Instance?.PlayEffect(AudioManager.LungeClip);
     }
 
     /// <summary>

@@ -45,7 +45,10 @@ public abstract class EnemyManager : RoleManager, IContactListener
 
     private void HealthCheck()
     {
-        if (Model.Health == 0) Dead();
+        if (Model.Health != 0) return;
+        // An enemy already on its way out (two cuts in one frame) is heard once.
+        if (!Owner.IsDestroying) AudioManager.Instance?.PlayCut();
+        Dead();
     }
 
     public void Dead()

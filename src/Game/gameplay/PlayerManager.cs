@@ -270,6 +270,7 @@ public sealed class PlayerManager : RoleManager, IContactListener
         if (_sprite is not null) _sprite.Sprite = playerDefaultSprite;
         Model.Health = Model.HealthMax;
         _dead = false;
+        AudioManager.Instance?.PlayEffect(AudioManager.ReviveClip);
     }
 
     /// <summary>Unsigned angle in degrees (0 to 180) between two vectors; 0 when either is zero.</summary>

@@ -107,6 +107,7 @@ public sealed class AdsPop : OfferPop
         GameMainManager.Instance.IsFailed = false;
         GameManager.Instance?.ModelCheck();
         SetRunning();
+        AudioManager.Instance?.PlayEffect(AudioManager.PowerUpClip);
         ToastManager.Instance.Show(UiText.Get("PowerGot", "获得体力加成！"));
     }
 

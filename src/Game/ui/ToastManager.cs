@@ -53,19 +53,20 @@ public sealed class KillToastManager : MonoSingleton<KillToastManager>
 
     protected override void OnCreated() => _toastObj = Assets.LoadTemplate(TemplatePath);
 
-    public void Show1(string text) => ShowToast(text);
+    public void Show1(string text) => ShowToast(text, 1);
 
-    public void Show2(string text) => ShowToast(text);
+    public void Show2(string text) => ShowToast(text, 2);
 
     public void Show3(string text)
     {
         FieldManager? field = World.FindFirst<FieldManager>();
         if (field is not null) field.StartRoutine(field.Shake());
-        ShowToast(text);
+        ShowToast(text, 3);
     }
 
-    private void ShowToast(string text)
+    private void ShowToast(string text, int tier)
     {
+        AudioManager.Instance?.PlayStreak(tier);
         SceneObject? layer = World.Find(UIManager.PopLayerPath);
         if (_toastObj is null || layer is null)
         {

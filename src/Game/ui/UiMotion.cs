@@ -30,6 +30,14 @@ public sealed class PopupMotion : Behaviour
         Apply();
     }
 
+    protected override void OnStart() => AudioManager.Instance?.PlayEffect(AudioManager.PopupOpenClip);
+
+    // Closed by its own button or outcome, not taken down with its scene.
+    protected override void OnDestroyed()
+    {
+        if (Owner.IsDestroying) AudioManager.Instance?.PlayEffect(AudioManager.PopupCloseClip);
+    }
+
     protected override void OnUpdate()
     {
         if (_age >= Seconds) return;
