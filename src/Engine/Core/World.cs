@@ -109,8 +109,27 @@ public sealed class World
     /// <summary>The rewarded-video network; null where the game runs without one.</summary>
     public IAdNetwork? Ads { get; set; }
 
-    /// <summary>The sound output; null in headless runs, where sources keep their state silently.</summary>
-    public IAudioDevice? Audio { get; set; }
+    /// <summary>
+    /// The sound output; null in headless runs, where sources keep their state silently. A device
+    /// given to the world starts every source already playing: the first scene is built (and its
+    /// music told to play) before the window opens its sound.
+    /// </summary>
+    public IAudioDevice? Audio
+    {
+        get => _audio;
+        set
+        {
+            if (ReferenceEquals(_audio, value)) return;
+            _audio = value;
+            if (value is null) return;
+            foreach (SoundSource source in SoundSources)
+            {
+                if (source.IsPlaying) value.Play(source);
+            }
+        }
+    }
+
+    private IAudioDevice? _audio;
 
     public List<SoundSource> SoundSources { get; } = [];
 
