@@ -25,11 +25,11 @@ public sealed class BadAssetTests(XDisplay display) : IClassFixture<XDisplay>, I
             Window: false, 0, "BgmMenu.wav cannot be played"),
         ["a truncated WAV"] = new(a =>
             {
-                string file = Path.Combine(a, "Music", "BgmGame.wav");
+                string file = Path.Combine(a, "Music", "Click.wav");
                 byte[] whole = File.ReadAllBytes(file);
                 File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
             },
-            Window: false, 0, "BgmGame.wav cannot be played (truncated"),
+            Window: false, 0, "Click.wav cannot be played (truncated"),
         ["a level table that is not JSON"] = new(a => File.WriteAllText(Path.Combine(a, "Jsons", "Level.json"), "[{\"id\": 1,"),
             Window: false, 0, "\"Jsons/Level\" is not valid JSON"),
         ["a missing animation frame"] = new(a => File.Delete(Path.Combine(a, "Art", "Role", "Player_idle_01.png")),
