@@ -170,6 +170,42 @@ public sealed class SoundTests
         }
     }
 
+    /// <summary>
+    /// Casters firing, a charger winding up and lunging, a streak cut down: the same field with
+    /// and without the audio service ends with the game's random source in the same state and
+    /// every object in the same place.
+    /// </summary>
+    [Fact]
+    public void EnemySoundsTakeNothingFromTheGamesRandomSequence()
+    {
+        static (uint, string) Run(bool withSound)
+        {
+            (GameHarness h, GameplayFixture f, CountingAudio audio) = Field();
+            using (h)
+            {
+                if (!withSound)
+                {
+                    h.World.Destroy(h.Find(AudioManager.ObjectName));
+                    h.Step();
+                    Assert.Null(AudioManager.Instance);
+                }
+                f.HeroBox.Enabled = false;
+                f.Place(GameplayFixture.CasterPath, 3f, 4f);
+                f.Place(GameplayFixture.CasterPath, -3f, 4f);
+                f.Place(GameplayFixture.ChargerPath, 6f, -2f, standing: false);
+                Seconds(h, 3.5f);
+                f.DashThrough(6);
+                Seconds(h, 2f);
+                Assert.Equal(withSound ? 1 : 0, Math.Sign(audio.Count(AudioManager.MissileClip) * audio.Count(AudioManager.LungeClip) * audio.CountAny(AudioManager.CutClips)));
+                string places = string.Join(";", h.World.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent?.Owner.Name == GameManager.FieldName)
+                    .Select(o => FormattableString.Invariant($"{o.Name}@{o.Transform.Position.X:F4},{o.Transform.Position.Y:F4},{o.Transform.Rotation:F2}")));
+                return (h.World.Random.StateHash, places);
+            }
+        }
+
+        Assert.Equal(Run(withSound: false), Run(withSound: true));
+    }
+
     [Fact]
     public void TwentyMissilesInOneSecondSoundAtMostTheCapAtOnce()
     {
