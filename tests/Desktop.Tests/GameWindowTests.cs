@@ -119,7 +119,9 @@ public sealed class GameWindowTests(XDisplay display) : IClassFixture<XDisplay>,
     /// <summary>
     /// ALSA's null device takes sound as fast as it is mixed: the game closes it after its first
     /// frames, says so once, and plays on silent, showing the same sound settings and switches as
-    /// a run without any device.
+    /// a run without any device. Before it is closed it has been given the menu's music, told to
+    /// play while the first scene was built, before the window opened its sound: the Ogg piece
+    /// opens as a stream, stereo at 44.1 kHz and at its full length.
     /// </summary>
     [SkippableFact]
     public void ADeviceThatKeepsNoTimeIsClosedOnceAndTheGamePlaysOnAsWithoutSound()
@@ -136,8 +138,10 @@ public sealed class GameWindowTests(XDisplay display) : IClassFixture<XDisplay>,
             """);
         string log = Path.Combine(_run.Dir, "log.txt");
         Assert.Equal(0, WindowRun.Finish(Start($"--script menu.txt --frames 130 --dt 0.0166667 --log \"{log}\"", home)));
-        string[] audio = [.. File.ReadAllLines(log).Where(l => l.Contains("Audio:", StringComparison.Ordinal) && !l.Contains("Audio: streaming", StringComparison.Ordinal))];
+        string[] lines = File.ReadAllLines(log);
+        string[] audio = [.. lines.Where(l => l.Contains("Audio:", StringComparison.Ordinal) && !l.Contains("Audio: streaming", StringComparison.Ordinal))];
         Skip.If(audio.Any(l => l.Contains("no audio device", StringComparison.Ordinal)), "the sound library cannot be loaded here");
+        Assert.Single(lines, l => l.EndsWith("Audio: streaming Music/BgmMenu: 44100 Hz, 2 channels, 80.0 s", StringComparison.Ordinal));
         Assert.Equal(2, audio.Length);
         Assert.Contains("sound device opened", audio[0], StringComparison.Ordinal);
         Assert.Contains("keeps no time", audio[1], StringComparison.Ordinal);
@@ -154,29 +158,6 @@ public sealed class GameWindowTests(XDisplay display) : IClassFixture<XDisplay>,
         static string[] Stored(JsonElement dump) =>
             [.. dump.GetProperty("settings").EnumerateObject().Where(p => p.Name != "GetStrTime").Select(p => $"{p.Name}={p.Value.GetRawText()}")];
         Assert.Equal(Stored(silent), Stored(window));
-    }
-
-    /// <summary>
-    /// The music is Ogg Vorbis, and the first scene's piece is told to play before the window has
-    /// opened its sound: the window build starts it on the device as the device comes, as a
-    /// stream, stereo at 44.1 kHz and at its full length, within the first frames on ALSA's null
-    /// device (before that is closed for keeping no time).
-    /// </summary>
-    [SkippableFact]
-    public void TheWindowStreamsTheFirstScenesOggMusicInStereoAsItsSoundOpens()
-    {
-        _run.RequireDisplay();
-        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/run/user/" + Environment.GetEnvironmentVariable("UID");
-        Skip.If(File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")),
-            "a sound server runs here, and takes the sound before ALSA's default device");
-        string home = Directory.CreateDirectory(Path.Combine(_run.Dir, "home")).FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        string log = Path.Combine(_run.Dir, "log.txt");
-        Assert.Equal(0, WindowRun.Finish(Start($"--frames 20 --log \"{log}\"", home)));
-        string[] lines = File.ReadAllLines(log);
-        Skip.If(lines.Any(l => l.Contains("no audio device", StringComparison.Ordinal)), "the sound library cannot be loaded here");
-        Assert.Contains(lines, l => l.EndsWith("Audio: streaming Music/BgmMenu: 44100 Hz, 2 channels, 80.0 s", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("cannot stream", StringComparison.Ordinal));
     }
 
     [SkippableFact]
