@@ -36,6 +36,15 @@ public sealed class WindowOptions
     /// </summary>
     public Func<float>? ReplayNextFrameTime { get; init; }
 
+    /// <summary>
+    /// Asked each frame whether the loop is playing a recording back (a best run watched from the
+    /// menu starts and ends one mid-run); null: replaying exactly when <see cref="ReplayNextFrameTime"/> is set.
+    /// </summary>
+    public Func<bool>? Replaying { get; init; }
+
+    /// <summary>Esc during a replay: leave it (to the menu); null where Esc does nothing in a replay.</summary>
+    public Action? LeaveReplay { get; init; }
+
     /// <summary>Told the window's size in pixels when it opens and whenever it changes.</summary>
     public Action<int, int>? Resized { get; init; }
 
@@ -107,6 +116,9 @@ public sealed class WindowHost : IDisposable
     private string? _pausedLine;
     private bool _wasFocused = true;
     private bool _replayHeld;
+    private bool _titleReplay;
+
+    private bool IsReplaying => _options.Replaying?.Invoke() ?? _options.ReplayNextFrameTime is not null;
     private double _replayDebt;
     private (int W, int H) _lastSize;
     private (int W, int H, int X, int Y) _windowed;
@@ -123,7 +135,8 @@ public sealed class WindowHost : IDisposable
         _state = WindowState.Load(options.DataDir, log.Warning);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_state.Width, _state.Height, options.ReplayNextFrameTime is null ? Title : ReplayTitle);
+        _titleReplay = IsReplaying;
+        Raylib.InitWindow(_state.Width, _state.Height, _titleReplay ? ReplayTitle : Title);
         // Past a failed start the window library would crash on the first call that needs the window.
         if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened (no usable display); {DisplayCheck.Advice}");
         double windowAt = SinceStart();
@@ -177,8 +190,16 @@ public sealed class WindowHost : IDisposable
                 HandleKeys();
                 NoteSize();
                 bool more;
-                if (_options.ReplayNextFrameTime is Func<float> next)
+                bool replaying = IsReplaying;
+                if (replaying != _titleReplay)
                 {
+                    _titleReplay = replaying;
+                    _replayHeld = false;
+                    Raylib.SetWindowTitle(replaying ? ReplayTitle : Title);
+                }
+                if (replaying && _options.ReplayNextFrameTime is Func<float> next)
+                {
+                    if (_options.LeaveReplay is Action leave && Raylib.IsKeyPressed(KeyboardKey.Escape)) leave();
                     more = RunReplayFrames(next);
                 }
                 else

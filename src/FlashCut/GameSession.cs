@@ -1,3 +1,4 @@
+using System.Globalization;
 using FlashCut.Desktop;
 using FlashCut.Engine;
 using FlashCut.Game;
@@ -6,7 +7,7 @@ using FlashCut.LocalAds;
 namespace FlashCut;
 
 /// <summary>One run of the game: the world, its script and its frame limit, for either host.</summary>
-public sealed class GameSession : IGameLoop
+public sealed class GameSession : IGameLoop, ISessionHost
 {
     public const string LogFileName = "flashcut.log";
 
@@ -32,10 +33,23 @@ public sealed class GameSession : IGameLoop
         Script = script;
     }
 
-    public World World { get; }
+    public World World { get; private set; }
     public ScriptRunner? Script { get; }
-    /// <summary>A replay ends with its recording, as a frame limit would end the run.</summary>
-    public bool HasFrameLimit => _frameLimit.HasLimit || _replay is not null;
+    /// <summary>A replay ends with its recording, as a frame limit would end the run (a best run watched from the menu returns to it instead).</summary>
+    public bool HasFrameLimit => _frameLimit.HasLimit || (_replay is not null && !_watching);
+
+    // Every endless run played on a data folder is recorded, in a world of its own (see EndlessRuns).
+    private EndlessRuns? _runs;
+    private SettingsStore? _liveSettings;
+    private Preferences? _livePreferences;
+    private RunRecorder? _runRecorder;
+    private string? _runFile;
+    private int _runScore;
+    private int _runsStarted;
+    private bool _startRun;
+    private bool _watchBest;
+    private bool _watching;
+    private bool _leaveWatch;
 
     /// <summary>
     /// Reads the script and opens the data folder, then starts the game in scene 0. Everything
@@ -130,29 +144,30 @@ public sealed class GameSession : IGameLoop
         RunRecorder? recorder = options.Record is null ? null : RunRecorder.Open(options, settings, preferences, log);
         if (options.ReduceMotion is bool still) preferences.ReduceMotion = still;
         if (options.AdsVideoFirst is bool videoFirst) preferences.Set(AdsObjects.VideoFirstPreference, videoFirst);
-        IWallClock? wallClock = replay?.WallClock ?? recorder?.WallClock;
-        var world = new World(new WorldOptions
+        // Endless runs are recorded where the game keeps its data, unless the run is itself a recording or a replay.
+        EndlessRuns? runs = folder is not null && recorder is null && options.Sandbox is null ? new EndlessRuns(folder.Path, log, new SyncedDurableWrite()) : null;
+        RunRecorder? runRecorder = null;
+        string? runFile = null;
+        if (runs is not null && options.Endless && options.Level is null)
         {
-            Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock,
-            DataFolder = folder?.Path, DurableWrite = new SyncedDurableWrite(), RestoredFiles = replay?.RestoredFiles,
-            // A load is the one moment with nothing to play: the heap is collected there, not mid-match.
-            CollectAfterLoad = true,
-        });
-        world.Ads = new LocalAdNetwork(world, new LocalAdOptions
-        {
-            Mode = options.Ads,
-            VideoSeconds = options.AdSeconds,
-            LoadSeconds = options.AdLoadSeconds,
-            English = static () => UiText.IsEnglish,
-        });
-        GameScenes.Register(world);
+            runFile = runs.NewFile(DateTime.Now);
+            runRecorder = RunRecorder.Open(options.ForEndlessRun(options.Seed, runFile), settings, preferences, log);
+        }
+        IWallClock? wallClock = replay?.WallClock ?? recorder?.WallClock ?? runRecorder?.WallClock;
+        World world = CreateWorld(options, settings, preferences, log, wallClock, folder?.Path, replay?.RestoredFiles);
 
         ScriptRunner? script = null;
+        GameSession? session = null;
         if (commands is not null)
         {
-            script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(world, file) };
+            script = new ScriptRunner(world, commands, scriptFolder) { Dump = file => Snapshot.Write(session!.World, file) };
         }
-        var session = new GameSession(options, world, script, folder) { _recorder = recorder, _replay = replay };
+        session = new GameSession(options, world, script, folder)
+        {
+            _recorder = recorder, _replay = replay, _runs = runs, _liveSettings = settings, _livePreferences = preferences,
+            _runRecorder = runRecorder, _runFile = runFile,
+        };
+        if (runs is not null) world.Services.Set<ISessionHost>(session);
         if (options.Level is int wanted) CheckLevel(world, wanted);
         if (options.Sandbox is not null)
         {
@@ -165,6 +180,28 @@ public sealed class GameSession : IGameLoop
         else if (options.Endless) MatchLaunch.PlayEndless(world);
         session.AfterStartUp();
         return session;
+    }
+
+    /// <summary>A world of the game with its ad network and scenes, not yet loaded.</summary>
+    private static World CreateWorld(Options options, SettingsStore settings, Preferences preferences, Log log, IWallClock? wallClock, string? dataFolder,
+        IReadOnlyDictionary<string, string>? restored)
+    {
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed, Log = log, Settings = settings, Preferences = preferences, WallClock = wallClock,
+            DataFolder = dataFolder, DurableWrite = new SyncedDurableWrite(), RestoredFiles = restored,
+            // A load is the one moment with nothing to play: the heap is collected there, not mid-match.
+            CollectAfterLoad = true,
+        });
+        world.Ads = new LocalAdNetwork(world, new LocalAdOptions
+        {
+            Mode = options.Ads,
+            VideoSeconds = options.AdSeconds,
+            LoadSeconds = options.AdLoadSeconds,
+            English = static () => UiText.IsEnglish,
+        });
+        GameScenes.Register(world);
+        return world;
     }
 
     /// <summary>
@@ -265,23 +302,34 @@ public sealed class GameSession : IGameLoop
 
     public bool Frame(float realFrameTime)
     {
+        if (_leaveWatch)
+        {
+            _leaveWatch = false;
+            if (_watching) BackToMenu("left");
+        }
         if (_replay is not null && !_replayStarted)
         {
             // The state after start-up is the replay's frame 0: a difference there ends the run
             // as any later one does (exit 4, the snapshot taken there).
             _replayStarted = true;
-            _replay.CheckStart();
+            if (!WatchChecked(_replay.CheckStart)) return true;
         }
         if (_frameLimit.Reached) return false;
         try
         {
             // A replay runs on the recorded frame time, whatever the host measured.
-            if (_replay is not null && !_replay.BeginFrame(out realFrameTime)) return false;
+            if (_replay is not null && !_replay.BeginFrame(out realFrameTime))
+            {
+                if (!_watching) return false;
+                BackToMenu("ended");
+                return _frameLimit.Count();
+            }
             bool paused = World.Clock.Paused;
             Script?.BeforeFrame();
             World.Step(realFrameTime);
             _recorder?.Frame(World, realFrameTime, paused);
-            _replay?.EndFrame();
+            _runRecorder?.Frame(World, realFrameTime, paused);
+            if (_replay is not null) WatchChecked(_replay.EndFrame);
         }
         catch (Exception e) when (e is not ScriptStepException)
         {
@@ -290,8 +338,166 @@ public sealed class GameSession : IGameLoop
             _broken = true;
             throw;
         }
+        AfterFrame();
         // A confirmed quit ends the run after its frame, as closing the window does.
         return _frameLimit.Count() && !World.QuitRequested;
+    }
+
+    /// <summary>Runs a replay's check; a best run watched from the menu that no longer plays back the same returns to the menu instead of ending the game.</summary>
+    private bool WatchChecked(Action check)
+    {
+        if (!_watching)
+        {
+            check();
+            return true;
+        }
+        try
+        {
+            check();
+            return true;
+        }
+        catch (ReplayDifferenceException e)
+        {
+            World.Log.Warning($"Endless runs: the best run no longer plays back the same ({e.Message}); back to the menu");
+            BackToMenu("differed");
+            return false;
+        }
+    }
+
+    /// <summary>Between frames: the endless run's recording follows its run; a run or a watch asked for this frame begins.</summary>
+    private void AfterFrame()
+    {
+        if (_runRecorder is not null)
+        {
+            if (World.SceneIndex == GameScenes.Match && World.Services.Get<GameManager>() is { IsDestroyed: false } match) _runScore = match.Score;
+            else EndRun();
+        }
+        if (_startRun)
+        {
+            _startRun = false;
+            EndRun();
+            StartRun();
+        }
+        if (_watchBest)
+        {
+            _watchBest = false;
+            EndRun();
+            StartWatch();
+        }
+    }
+
+    public bool StartEndlessRun()
+    {
+        if (_runs is null || _watching) return false;
+        _startRun = true;
+        return true;
+    }
+
+    public bool HasBestRun => _runs?.BestWatchable(BuildIdentity.Build) is not null;
+
+    public void WatchBestRun()
+    {
+        if (_runs is not null && !_watching) _watchBest = true;
+    }
+
+    /// <summary>True while a best run plays back from the menu (the window then paces it and takes Space, Right and Esc).</summary>
+    public bool Watching => _watching;
+
+    /// <summary>Esc in a watched replay: back to the menu before the next frame.</summary>
+    public void LeaveWatch() => _leaveWatch = _watching;
+
+    /// <summary>
+    /// An endless run begins in a world of its own, exactly as "--endless --seed S" starts one, so
+    /// its recording plays back from the command line or the menu.
+    /// </summary>
+    private void StartRun()
+    {
+        ulong seed = unchecked(_options.Seed + 0x9E37_79B9_7F4A_7C15UL * (ulong)++_runsStarted);
+        string file = _runs!.NewFile(DateTime.Now);
+        Options run = _options.ForEndlessRun(seed, file);
+        RunRecorder recorder;
+        try
+        {
+            recorder = RunRecorder.Open(run, _liveSettings!, _livePreferences!, World.Log);
+        }
+        catch (UsageException e)
+        {
+            // No recording: the run still plays, in the world it was asked from.
+            World.Log.Warning($"Endless runs: {e.Message}; this run is not recorded");
+            World.LoadScene(GameScenes.Match);
+            return;
+        }
+        World fresh = CreateWorld(run, _liveSettings!, _livePreferences!, World.Log, recorder.WallClock, _folder?.Path, null);
+        fresh.Services.Set<ISessionHost>(this);
+        fresh.LoadSceneNow(GameScenes.Start);
+        MatchLaunch.PlayEndless(fresh);
+        SwitchTo(fresh);
+        _runRecorder = recorder;
+        _runFile = file;
+        _runScore = 0;
+        recorder.Started(fresh);
+    }
+
+    /// <summary>The endless run's recording ends with its run: it joins the kept runs, and older ones are pruned.</summary>
+    private void EndRun()
+    {
+        if (_runRecorder is null || _runFile is null) return;
+        Attempt("the recording", _runFile, () => _runRecorder.Close(cleanEnd: true));
+        _runRecorder = null;
+        _runs!.Finished(_runFile, _runScore, BuildIdentity.Build, DateTime.Now);
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Endless runs: recorded {Path.GetFileName(_runFile)} (score {_runScore})"));
+        _runFile = null;
+    }
+
+    private void StartWatch()
+    {
+        if (_runs?.BestWatchable(BuildIdentity.Build) is not string file) return;
+        RunReplay replay;
+        try
+        {
+            replay = RunReplay.Open(Options.Parse(["--replay", file]));
+        }
+        catch (UsageException e)
+        {
+            World.Log.Warning($"Endless runs: the best run cannot be watched: {e.Message}");
+            return;
+        }
+        (SettingsStore settings, Preferences preferences) = replay.OpenStores(World.Log);
+        World fresh = CreateWorld(replay.Options, settings, preferences, World.Log, replay.WallClock, null, replay.RestoredFiles);
+        fresh.LoadSceneNow(GameScenes.Start);
+        MatchLaunch.PlayEndless(fresh);
+        SwitchTo(fresh);
+        _replay = replay;
+        _replayStarted = false;
+        _watching = true;
+        replay.Attach(fresh);
+        World.Log.Info($"Endless runs: watching {Path.GetFileName(file)}");
+    }
+
+    private void BackToMenu(string why)
+    {
+        _replay = null;
+        _watching = false;
+        World fresh = CreateWorld(_options, _liveSettings!, _livePreferences!, World.Log, null, _folder?.Path, null);
+        fresh.Services.Set<ISessionHost>(this);
+        fresh.LoadSceneNow(GameScenes.Start);
+        SwitchTo(fresh);
+        World.Log.Info($"Endless runs: the watched run {why}; back to the menu");
+    }
+
+    /// <summary>Hands the sound device and the inputs to <paramref name="fresh"/>, which becomes the world every frame runs; the old one is let go.</summary>
+    private void SwitchTo(World fresh)
+    {
+        World old = World;
+        IAudioDevice? device = old.Audio;
+        foreach (SoundSource source in old.SoundSources.ToArray()) source.Stop();
+        old.Audio = null;
+        fresh.Audio = device;
+        fresh.Pointer.Source = old.Pointer.Source;
+        fresh.Keys.Source = old.Keys.Source;
+        World = fresh;
+        fresh.MakeCurrent();
+        if (Script is { Finished: false }) Script.Rebind(fresh);
     }
 
     /// <summary>Start-up is over: the recording takes the state the first frame starts from, the replay checks it.</summary>
@@ -318,6 +524,7 @@ public sealed class GameSession : IGameLoop
         _shutDown = true;
         Attempt("the recording", _options.Record, () => _recorder?.Close(cleanEnd: !_broken));
         _recorder = null;
+        EndRun();
         _replay?.ReportEnd(World.Log);
         // Quitting normally flushes whatever the game wrote without a flush of its own; a
         // failure here is final, said by the store with where, and makes the exit code 1.

@@ -168,6 +168,29 @@ public sealed class Options
     /// The options of a replay: the recorded run's flags, then this command line's (which may not
     /// shape the run itself), with the recorded seed.
     /// </summary>
+    /// <summary>
+    /// The options of an endless run started from inside this run: its flags that shape play
+    /// (without the mode and the seed), endless mode with <paramref name="seed"/>, recorded to
+    /// <paramref name="record"/> — as if it had been started from the command line that way.
+    /// </summary>
+    public Options ForEndlessRun(ulong seed, string record)
+    {
+        var flags = new List<string>();
+        for (int i = 0; i < _runFlags.Count; i++)
+        {
+            string f = _runFlags[i];
+            if (f is "--level" or "--seed" or "--sandbox")
+            {
+                i++;
+                continue;
+            }
+            if (f == "--endless") continue;
+            flags.Add(f);
+        }
+        Options o = Parse([.. flags, "--endless", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--record", record]);
+        return o;
+    }
+
     public Options ForReplay(IReadOnlyList<string> recordedFlags, ulong seed)
     {
         if (_runFlags.Count > 0)

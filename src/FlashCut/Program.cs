@@ -78,7 +78,9 @@ try
             ExitScreenshot = options.Screenshot,
             FixedFrameTime = options.Dt,
             TurnPage = pages is null ? null : pages.TurnPage,
-            ReplayNextFrameTime = game?.ReplayNextFrameTime is null ? null : () => game.ReplayNextFrameTime ?? 0f,
+            ReplayNextFrameTime = game is null ? null : () => game.ReplayNextFrameTime ?? 0f,
+            Replaying = game is null ? null : () => game.ReplayNextFrameTime is not null,
+            LeaveReplay = game is null ? null : game.LeaveWatch,
             Resized = game is null ? null : game.NoteWindowSize,
             PausedLine = game is null ? null : () => FlashCut.Game.UiText.Get("Paused", ""),
         });

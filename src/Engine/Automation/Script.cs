@@ -201,7 +201,7 @@ public sealed class ScriptRunner
 {
     public const int DefaultMaxFrames = 600;
 
-    private readonly World _world;
+    private World _world;
     private readonly ManualPointer _pointer = new();
     private readonly ManualKeys _keys = new();
     private readonly IEnumerator<int> _steps;
@@ -214,6 +214,14 @@ public sealed class ScriptRunner
         world.Pointer.Source = _pointer;
         world.Keys.Source = _keys;
         _steps = Run(commands).GetEnumerator();
+    }
+
+    /// <summary>Drives <paramref name="world"/> from now on (the host started a fresh world for the game).</summary>
+    public void Rebind(World world)
+    {
+        _world = world;
+        world.Pointer.Source = _pointer;
+        world.Keys.Source = _keys;
     }
 
     /// <summary>Writes a snapshot to a file (set by the host).</summary>

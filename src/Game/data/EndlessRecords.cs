@@ -153,7 +153,7 @@ public sealed class EndlessRecords
             _world.Log.Warning($"Endless records could not be parsed ({problem}); starting from no records.");
             return;
         }
-        string stamp = _world.WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = Path.Combine(_world.DataFolder!, $"records.broken-{stamp}.json");
         for (int n = 2; File.Exists(aside); n++) aside = Path.Combine(_world.DataFolder!, $"records.broken-{stamp}-{n}.json");
         try

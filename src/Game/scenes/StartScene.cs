@@ -14,6 +14,7 @@ public static class StartScene
     public const string EndlessButtonName = "EndlessModel";
     public const string UnlockButtonName = "AdsBtn";
     public const string SettingsButtonName = "SetBtn";
+    public const string WatchButtonName = "WatchBest";
 
     /// <summary>Title art in the sky of the backdrop, over the moon.</summary>
     public const float TitleY = 430f;
@@ -95,6 +96,17 @@ public static class StartScene
         UiBuild.Picture(world, "Icon", setObj.Transform, 0f, 0f, "Art/UI/IconSettings", 84f, 84f);
 
         BuildBestTime(world, menu.Transform);
+        Button watch = UiBuild.Button(world, WatchButtonName, menu.Transform, UiBuild.ScreenW / 2f, UnlockButtonY, "Art/UI/Button", "", "Art/UI/IconVideo", CaptionFontSize);
+        Label watchCaption = watch.Transform.Find("Label")!.Owner.GetComponent<Label>()!;
+        watchCaption.Wrap = false;
+        watchCaption.Owner.AddComponent<LocalizationText>(t =>
+        {
+            t.Text = watchCaption;
+            t.LanguageID = "WatchBest";
+        });
+        // Where the unlock button stood: it is gone once endless mode is open, and a best run needs it open.
+        watch.Owner.AddComponent<WatchBestButton>();
+        watch.AddListener(() => SessionHost.For(world)?.WatchBestRun());
 
         Template? map = world.Assets.LoadTemplate(LevelSelectPanel.TemplatePath);
         SoundClip? clip = world.Assets.LoadClip(StartClip);

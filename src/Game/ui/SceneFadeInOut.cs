@@ -70,6 +70,8 @@ public sealed class SceneFadeInOut : Behaviour
         if (targetScene != 0)
         {
             AudioManager.Instance?.AudioBgmPlay(bgm);
+            // An endless run may begin in a fresh world of the program's making, recorded from its start.
+            if (!GameMainManager.Instance.IsLevel && SessionHost.For(World)?.StartEndlessRun() == true) return;
             World.LoadScene(GameScenes.Match);
         }
         else

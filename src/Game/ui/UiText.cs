@@ -90,6 +90,7 @@ public static class UiText
         ["Skip"] = "Skip",
         ["StartPlain"] = "Just Start",
         ["TimeLine"] = "Time: ",
+        ["WatchBest"] = "Watch best run",
         ["Win"] = "Level Cleared",
     };
 
