@@ -222,6 +222,31 @@ internal static unsafe partial class X11
     }
 
     [LibraryImport(Lib)]
+    private static partial int XGetClassHint(nint display, nint window, nint* hint);
+
+    /// <summary>The window's WM_CLASS (instance and class name): what a task bar matches to a desktop entry.</summary>
+    public static (string? Instance, string? Class) ClassOf(string display, nint window)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            nint* hint = stackalloc nint[2];
+            hint[0] = hint[1] = 0;
+            if (XGetClassHint(d, window, hint) == 0) return (null, null);
+            string? instance = Marshal.PtrToStringUTF8(hint[0]);
+            string? cls = Marshal.PtrToStringUTF8(hint[1]);
+            if (hint[0] != 0) XFree(hint[0]);
+            if (hint[1] != 0) XFree(hint[1]);
+            return (instance, cls);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    [LibraryImport(Lib)]
     private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
     [LibraryImport(Lib)]
