@@ -96,10 +96,15 @@ public sealed class ReleaseTests(XDisplay display) : IClassFixture<XDisplay>, ID
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>This process's environment (the development build needs its dotnet), less the locale, which the stripped runs have none of.</summary>
     private static IReadOnlyDictionary<string, string> WithEnvironment(params (string Key, string Value)[] extra)
     {
         var env = new Dictionary<string, string>();
-        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables()) env[(string)e.Key] = (string?)e.Value ?? "";
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            var key = (string)e.Key;
+            if (key != "LANG" && !key.StartsWith("LC_", StringComparison.Ordinal)) env[key] = (string?)e.Value ?? "";
+        }
         foreach ((string k, string v) in extra) env[k] = v;
         return env;
     }
@@ -162,7 +167,9 @@ public sealed class ReleaseTests(XDisplay display) : IClassFixture<XDisplay>, ID
         using JsonDocument a = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "published.json")));
         using JsonDocument b = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "developed.json")));
         Assert.True(a.RootElement.GetProperty("match").GetProperty("score").GetInt32() > 0, "the scripted level scored nothing");
-        Assert.Equal(b.RootElement.GetRawText(), a.RootElement.GetRawText());
+        // The stored settings keep the wall clock's time of some events, which the two runs meet a moment apart.
+        static string Timeless(JsonDocument d) => System.Text.RegularExpressions.Regex.Replace(d.RootElement.GetRawText(), @"\d\d/\d\d/\d{4} \d\d:\d\d:\d\d", "(time)");
+        Assert.Equal(Timeless(b), Timeless(a));
         // Nothing is written into the game's own folder, nor into the home but for the data folder asked for.
         Assert.Empty(Directory.GetFileSystemEntries(home));
         Assert.DoesNotContain(Directory.GetFileSystemEntries(game), e => e.EndsWith(".log", StringComparison.Ordinal) || e.EndsWith(".json", StringComparison.Ordinal));
