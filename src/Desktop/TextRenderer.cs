@@ -81,21 +81,24 @@ public sealed class TextRenderer : IDisposable
         TextLayout.Lay(text, _advances, maxWidth, wrap, lines);
     }
 
-    public void Draw(Label label) => Draw(label, label.Rect, label.FontSize * MathF.Abs(label.Transform.LossyScale.Y));
+    public void Draw(Label label, float fade = 1f) => Draw(label, label.Rect, label.FontSize * MathF.Abs(label.Transform.LossyScale.Y), fade);
 
-    /// <summary>A label drawn in the given box at the given size (a popup's last picture, fading after it has gone).</summary>
-    public void Draw(Label label, (float X, float Y, float W, float H) rect, float size)
+    /// <summary>
+    /// A label drawn in the given box at the given size (a popup's last picture, fading after it
+    /// has gone), its colours' alpha multiplied by <paramref name="fade"/>.
+    /// </summary>
+    public void Draw(Label label, (float X, float Y, float W, float H) rect, float size, float fade = 1f)
     {
         if (string.IsNullOrEmpty(label.Text) || size <= 0) return;
         (float x, float y, float w, float h) = rect;
         Layout(label.Text, size, w, label.Wrap, _lines);
-        RlColor fill = ColorConvert.ToRaylib(label.Color);
+        RlColor fill = ColorConvert.ToRaylib(label.Color, fade);
         if (fill.A == 0) return;
         // Shadows and outlines are drawn into the glyphs when they are rasterised, so a label
         // costs one quad a character, two with an outline: a software renderer pays per quad.
         if (label.Outline)
         {
-            RlColor outline = ColorConvert.ToRaylib(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A));
+            RlColor outline = ColorConvert.ToRaylib(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A), fade);
             DrawLines(label.Text, size, x, y, w, h, label.Align, outline, outlined: true, shadowed: label.Shadow);
             DrawLines(label.Text, size, x, y, w, h, label.Align, fill);
         }
@@ -373,15 +376,13 @@ public sealed class TextRenderer : IDisposable
 /// <summary>Colour conversions between the engine and raylib.</summary>
 public static class ColorConvert
 {
-    /// <summary>
-    /// Alpha every conversion is multiplied by: the fade of the UI subtree being drawn (see
-    /// <see cref="Engine.UiPresentation"/>); 1 everywhere else. Drawing runs on one thread.
-    /// </summary>
-    public static float Fade { get; set; } = 1f;
+    public static RlColor ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    public static RlColor ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * Fade));
+    /// <summary>The colour with its alpha multiplied by <paramref name="alphaScale"/> (a fade, a share of its brightness).</summary>
+    public static RlColor ToRaylib(Engine.Color c, float alphaScale) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alphaScale));
 
-    public static RlColor ToRaylib(Engine.Color c, float alphaScale) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alphaScale * Fade));
+    /// <summary>The colour with its alpha multiplied by <paramref name="alphaScale"/> and then by <paramref name="fade"/>.</summary>
+    public static RlColor ToRaylib(Engine.Color c, float alphaScale, float fade) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alphaScale * fade));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
