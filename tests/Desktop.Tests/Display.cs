@@ -31,7 +31,10 @@ public sealed class XDisplay : IDisposable
             return;
         }
         // -displayfd: the server picks a free display and writes its number when ready.
-        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        // -noreset: by default the server starts afresh each time its last client goes, and a
+        // game connecting in that moment (just after a test's window closed, or after one of the
+        // looks for the window) is turned away and ends with "no display".
+        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 1280x1024x24 -nolisten tcp")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
