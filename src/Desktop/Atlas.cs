@@ -54,6 +54,9 @@ public sealed record AtlasPixels(
     /// <summary>The folder the art was read from: a backdrop let go of is read from it again.</summary>
     public string AssetRoot { get; init; } = "";
 
+    /// <summary>The key of the block of white the plain shapes draw from (there is always one).</summary>
+    public string WhitePath { get; init; } = "";
+
     /// <summary>What went wrong with single images (each is left out), said once the game's log is at hand.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
 }
@@ -65,9 +68,6 @@ public sealed record AtlasPixels(
 /// </summary>
 public sealed class Atlas : IDisposable
 {
-    public const string WhitePath = "Art/Common/White";
-    public const string GlowPath = "Art/Field/Glow";
-
     /// <summary>
     /// Border pixels at or below this coverage (3 of 255) are trimmed away: invisible on any
     /// ground, yet the far ends of soft glows would otherwise make every quad much larger.
@@ -97,8 +97,6 @@ public sealed class Atlas : IDisposable
 
     /// <summary>A solid white texel in the middle of the white block: plain shapes draw from it without leaving the page.</summary>
     public AtlasRegion White { get; private set; } = null!;
-
-    public AtlasRegion? Glow => Find(GlowPath);
 
     public IEnumerable<string> Paths => _regions.Keys;
 
@@ -139,14 +137,15 @@ public sealed class Atlas : IDisposable
     }
 
     /// <summary>Loads and packs every PNG under <paramref name="assetRoot"/>/Art. Needs the window's graphics context.</summary>
-    public static Atlas Load(string assetRoot, Log log) => Upload(Prepare(assetRoot), log);
+    public static Atlas Load(string assetRoot, string whitePath, Log log) => Upload(Prepare(assetRoot, whitePath), log);
 
     /// <summary>
     /// Decodes, trims and packs every PNG under <paramref name="assetRoot"/>/Art onto the page's
     /// pixels, on every core; needs no graphics context (nor the game's log: what it has to say
     /// is kept for <see cref="Upload"/>), so it runs while the game starts and the window opens.
+    /// <paramref name="whitePath"/> is the game's block of white, made here where the art has none.
     /// </summary>
-    public static unsafe AtlasPixels Prepare(string assetRoot)
+    public static unsafe AtlasPixels Prepare(string assetRoot, string whitePath)
     {
         var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -186,11 +185,11 @@ public sealed class Atlas : IDisposable
             images[key] = (image, keep);
             sizes.Add((key, (int)keep.Width, (int)keep.Height));
         }
-        if (!images.ContainsKey(WhitePath))
+        if (!images.ContainsKey(whitePath))
         {
             // The plain shapes need a white block even with a broken art folder.
-            images[WhitePath] = (Raylib.GenImageColor(4, 4, RlColor.White), new Rectangle(0, 0, 4, 4));
-            sizes.Add((WhitePath, 4, 4));
+            images[whitePath] = (Raylib.GenImageColor(4, 4, RlColor.White), new Rectangle(0, 0, 4, 4));
+            sizes.Add((whitePath, 4, 4));
         }
 
         (int pageW, int pageH, List<AtlasSlot> slots, SkylinePacker packer) = AtlasLayout.PlanWithSpace(sizes);
@@ -212,7 +211,7 @@ public sealed class Atlas : IDisposable
             Raylib.UnloadImage(image);
         }
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)], AssetRoot = assetRoot };
+        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)], AssetRoot = assetRoot, WhitePath = whitePath };
     }
 
     /// <summary>Hands the packed page and the backdrops to the graphics card and frees their pixels here. Needs the window's graphics context.</summary>
@@ -241,7 +240,7 @@ public sealed class Atlas : IDisposable
         foreach ((AtlasSlot slot, Rectangle keep, int fullW, int fullH) in pixels.Placed)
             atlas._regions[slot.Key] = new AtlasRegion(texture, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), keep.X, keep.Y, fullW, fullH);
 
-        AtlasRegion white = atlas._regions[WhitePath];
+        AtlasRegion white = atlas._regions[pixels.WhitePath];
         // Sampling the centre of the block keeps bilinear filtering inside pure white.
         Rectangle s = white.Source;
         atlas.White = new AtlasRegion(white.Texture, new Rectangle(s.X + s.Width / 2f - 0.5f, s.Y + s.Height / 2f - 0.5f, 1f, 1f));

@@ -7,10 +7,11 @@ using RlColor = Raylib_cs.Color;
 namespace FlashCut.Desktop;
 
 /// <summary>
-/// What every pass of a frame draws with: the atlas and the text, the frame's blend and shader
+/// What every pass of a frame draws with: the atlas and the text, the game's glow and stroke
+/// images, the frame's blend and shader
 /// (each handed on only when it changes), and plain rectangles and pictures from the page.
 /// </summary>
-internal sealed class DrawContext(Atlas atlas, TextRenderer text) : IDisposable
+internal sealed class DrawContext(Atlas atlas, TextRenderer text, WindowAssets files) : IDisposable
 {
     private readonly PieceShaders _shaders = new();
     private RlBlend _blend = RlBlend.Alpha;
@@ -18,6 +19,12 @@ internal sealed class DrawContext(Atlas atlas, TextRenderer text) : IDisposable
 
     public Atlas Atlas => atlas;
     public TextRenderer Text => text;
+
+    /// <summary>The soft disc lights are drawn with, if the game has one.</summary>
+    public AtlasRegion? Glow => files.Glow is string glow ? atlas.Find(glow) : null;
+
+    /// <summary>The soft stroke texture of brush trails, if the game has one.</summary>
+    public AtlasRegion? SoftStroke => files.SoftStroke is string stroke ? atlas.Find(stroke) : null;
 
     /// <summary>Forgets the blend state (a new frame starts from raylib's default).</summary>
     public void BeginFrame()

@@ -16,9 +16,10 @@ public sealed class FrameRenderer : IDisposable
     private readonly FadingPopups _fading;
     private readonly UiPass _ui;
 
-    public FrameRenderer(Atlas atlas, TextRenderer text)
+    /// <summary>A renderer drawing from <paramref name="atlas"/> and <paramref name="text"/>, with the lights' glow and the brush stroke the game names in <paramref name="files"/>.</summary>
+    public FrameRenderer(Atlas atlas, TextRenderer text, WindowAssets files)
     {
-        _draw = new DrawContext(atlas, text);
+        _draw = new DrawContext(atlas, text, files);
         _world = new WorldPass(_draw);
         _fading = new FadingPopups(_draw);
         _ui = new UiPass(_draw, _fading);

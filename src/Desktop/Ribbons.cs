@@ -15,8 +15,6 @@ namespace FlashCut.Desktop;
 /// </summary>
 internal sealed class Ribbons(DrawContext draw)
 {
-    public const string SoftStrokePath = "Art/Field/Trail";
-
     private readonly List<Vector2> _ribbon = [];
     private readonly List<float> _widths = [];
     private readonly List<RlColor> _colors = [];
@@ -149,7 +147,7 @@ internal sealed class Ribbons(DrawContext draw)
     /// </summary>
     private bool DrawBrush(TrailRenderer trail, Camera camera, float ppu)
     {
-        AtlasRegion? soft = draw.Atlas.Find(SoftStrokePath);
+        AtlasRegion? soft = draw.SoftStroke;
         if (soft is null) return false;
         IReadOnlyList<TrailPoint> points = trail.Points;
         int n = points.Count;

@@ -50,7 +50,7 @@ public sealed class WindowHost : IDisposable
         Log log = loop.World.Log;
         NativeLog.Attach(log);
         // The art is decoded and packed on the other cores while the window opens.
-        Task<AtlasPixels> art = options.Art ?? Task.Run(() => Atlas.Prepare(options.AssetRoot));
+        Task<AtlasPixels> art = options.Art ?? Task.Run(() => Atlas.Prepare(options.AssetRoot, options.Files.White));
         _placement = new WindowPlacement(options.DataDir, log);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
@@ -65,14 +65,14 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(options.Unthrottled ? 0 : TargetFps);
         // Everything is flat and drawn in screen order; ribbons may wind either way.
         Rlgl.DisableBackfaceCulling();
-        SetIcon(Path.Combine(options.AssetRoot, "Art", "Icon.png"));
+        if (options.Files.Icon is string icon) SetIcon(Path.Combine(options.AssetRoot, icon));
 
         AtlasPixels pixels = art.GetAwaiter().GetResult();
         double artAt = SinceStart();
         _atlas = Atlas.Upload(pixels, log);
         double uploadedAt = SinceStart();
-        _text = new TextRenderer(Path.Combine(options.AssetRoot, "Fonts", "FlashCut-Bold.ttf"), log, _atlas);
-        _renderer = new FrameRenderer(_atlas, _text);
+        _text = new TextRenderer(Path.Combine(options.AssetRoot, options.Files.Font), log, _atlas);
+        _renderer = new FrameRenderer(_atlas, _text, options.Files);
         _scene = new SceneView(loop.World, _text, _renderer);
         _screenshots = new ScreenshotWriter(loop.World, _scene);
         double fontAt = SinceStart();

@@ -16,6 +16,9 @@ public sealed class WindowOptions
 
     public string AssetRoot { get; init; } = Assets.DefaultRoot();
 
+    /// <summary>Which files of <see cref="AssetRoot"/> the window draws with: the game names them.</summary>
+    public required WindowAssets Files { get; init; }
+
     /// <summary>The art of <see cref="AssetRoot"/> already being decoded and packed (see <see cref="Atlas.Prepare"/>), started as early as the host could; null makes it when the window opens.</summary>
     public Task<AtlasPixels>? Art { get; init; }
 

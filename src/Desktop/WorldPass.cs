@@ -70,8 +70,8 @@ internal sealed class WorldPass(DrawContext draw)
                     case TrailRenderer { Enabled: true } tr when tr.Points.Count >= 2:
                         item = new DrawItem(tr.SortingOrder, tr.Blend, draw.Atlas.White.TextureId, PieceKind.Trail, component);
                         break;
-                    case PointLight { Enabled: true } pl when draw.Atlas.Glow is not null && pl.Intensity > 0:
-                        item = new DrawItem(pl.SortingOrder, Engine.BlendMode.Additive, draw.Atlas.Glow.TextureId, PieceKind.Light, component);
+                    case PointLight { Enabled: true } pl when draw.Glow is AtlasRegion glow && pl.Intensity > 0:
+                        item = new DrawItem(pl.SortingOrder, Engine.BlendMode.Additive, glow.TextureId, PieceKind.Light, component);
                         break;
                     case SplitSprite { Enabled: true, Sprite: not null } ss:
                     {
@@ -144,7 +144,7 @@ internal sealed class WorldPass(DrawContext draw)
 
     private void DrawLight(PointLight light, Camera camera, float ppu)
     {
-        AtlasRegion glow = draw.Atlas.Glow!;
+        AtlasRegion glow = draw.Glow!;
         Vector2 centre = camera.WorldToScreen(light.Transform.Position);
         float d = light.Radius * 2f * ppu;
         float a = Math.Clamp(light.Intensity, 0f, 4f);

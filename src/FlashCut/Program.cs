@@ -37,7 +37,7 @@ try
     if (!options.Headless)
     {
         NativeLog.Quiet();
-        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot()));
+        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowFiles.Game.White));
     }
     if (options.Gallery)
     {
@@ -75,6 +75,7 @@ try
         {
             DataDir = options.DataDir ?? Options.DefaultDataDir(),
             Art = art,
+            Files = WindowFiles.Game,
             ExitScreenshot = options.Screenshot,
             FixedFrameTime = options.Dt,
             TurnPage = pages is null ? null : pages.TurnPage,
