@@ -29,7 +29,7 @@ public static class MemoryBench
         // As the game's Main does, before any thread of the window starts.
         bool tuned = NativeHeap.Tune();
         NativeLog.Quiet();
-        Task<AtlasPixels> art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowFiles.Game.White));
+        Task<AtlasPixels> art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowLook.Files.White));
         Console.WriteLine($"memory: endless match in the window for {seconds} s, a stroke and its dash whenever the gauge is full; "
             + $"sampled every {every} s; C heap settings {(tuned ? "taken" : "not available")}");
         Console.WriteLine($"{"s",6} {"frames",8} {"dashes",6} {"resident",9} {"anon",7} {"files",7} {"C heap",7} {"(used)",7} {"managed",8} {"GCs",5}  load");
@@ -39,7 +39,7 @@ public static class MemoryBench
             var match = new StressBench.Match(11, topLevel: false);
             match.HeroHardy();
             var loop = new Loop(match, seconds, every);
-            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, FixedFrameTime = Dt, Art = art, Files = WindowFiles.Game });
+            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, FixedFrameTime = Dt, Art = art, Title = WindowLook.Title, Files = WindowLook.Files });
             Console.WriteLine($"memory: {loop.Frames:N0} frames ({loop.Frames * Dt / 60f:F1} min of game time), {match.Dashes} dashes, score {match.Manager.Score}; "
                 + $"resident first {loop.First:F1} MB, highest {loop.Highest:F1} MB, last sampled in play {loop.Last:F1} MB (goal 150 MB)");
         }

@@ -59,7 +59,7 @@ public static class RenderBench
             if (side == "plain") return PlainRender.Run(world, spinning, o.Frames, o.Screenshot);
             var counters = new FrameCounters();
             var loop = new Loop(world, spinning, o.Frames, counters);
-            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, Files = WindowFiles.Game, Unthrottled = true, FixedFrameTime = 1f / 60f, ExitScreenshot = o.Screenshot, Counters = counters, Sound = false });
+            WindowHost.Run(loop, new WindowOptions { DataDir = dataDir, Title = WindowLook.Title, Files = WindowLook.Files, Unthrottled = true, FixedFrameTime = 1f / 60f, ExitScreenshot = o.Screenshot, Counters = counters, Sound = false });
             return loop.Result();
         }
         finally

@@ -12,10 +12,8 @@ namespace FlashCut.Desktop;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    public const string Title = "FlashCut";
-
-    /// <summary>The title bar while a recording plays back.</summary>
-    public const string ReplayTitle = Title + " (replay)";
+    /// <summary>The title bar while a recording plays back, for a game titled <paramref name="title"/>.</summary>
+    public static string ReplayTitleOf(string title) => title + " (replay)";
     public const string PausedText = "paused";
 
     private const int TargetFps = 60;
@@ -55,7 +53,7 @@ public sealed class WindowHost : IDisposable
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         _titleReplay = IsReplaying;
-        Raylib.InitWindow(_placement.Size.W, _placement.Size.H, _titleReplay ? ReplayTitle : Title);
+        Raylib.InitWindow(_placement.Size.W, _placement.Size.H, _titleReplay ? ReplayTitleOf(options.Title) : options.Title);
         // Past a failed start the window library would crash on the first call that needs the window.
         if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened (no usable display); {DisplayCheck.Advice}");
         double windowAt = SinceStart();
@@ -115,7 +113,7 @@ public sealed class WindowHost : IDisposable
                 {
                     _titleReplay = replaying;
                     _replay?.Release();
-                    Raylib.SetWindowTitle(replaying ? ReplayTitle : Title);
+                    Raylib.SetWindowTitle(replaying ? ReplayTitleOf(_options.Title) : _options.Title);
                 }
                 if (replaying && _replay is not null)
                 {

@@ -16,6 +16,9 @@ public sealed class WindowOptions
 
     public string AssetRoot { get; init; } = Assets.DefaultRoot();
 
+    /// <summary>The game's name, in the title bar.</summary>
+    public required string Title { get; init; }
+
     /// <summary>Which files of <see cref="AssetRoot"/> the window draws with: the game names them.</summary>
     public required WindowAssets Files { get; init; }
 

@@ -37,7 +37,7 @@ try
     if (!options.Headless)
     {
         NativeLog.Quiet();
-        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowFiles.Game.White));
+        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowLook.Files.White));
     }
     if (options.Gallery)
     {
@@ -75,7 +75,8 @@ try
         {
             DataDir = options.DataDir ?? Options.DefaultDataDir(),
             Art = art,
-            Files = WindowFiles.Game,
+            Title = WindowLook.Title,
+            Files = WindowLook.Files,
             ExitScreenshot = options.Screenshot,
             FixedFrameTime = options.Dt,
             TurnPage = pages is null ? null : pages.TurnPage,

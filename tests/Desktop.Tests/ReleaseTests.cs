@@ -204,9 +204,9 @@ public sealed class ReleaseTests(XDisplay display) : IClassFixture<XDisplay>, ID
             _ = p.StandardOutput.ReadToEndAsync();
             if (readClass)
             {
-                nint window = X11.WaitForWindow(display.Name!, WindowHost.Title, WindowRun.StartLimit);
-                Assert.True(window != 0, $"no window titled {WindowHost.Title}; stderr: {(p.HasExited ? stderr.Result : "(still running)")}");
-                Assert.Equal((WindowHost.Title, wmClass), X11.ClassOf(display.Name!, window));
+                nint window = X11.WaitForWindow(display.Name!, WindowLook.Title, WindowRun.StartLimit);
+                Assert.True(window != 0, $"no window titled {WindowLook.Title}; stderr: {(p.HasExited ? stderr.Result : "(still running)")}");
+                Assert.Equal((WindowLook.Title, wmClass), X11.ClassOf(display.Name!, window));
             }
             if (!p.WaitForExit(RunLimit)) p.Kill(entireProcessTree: true);
             p.WaitForExit();

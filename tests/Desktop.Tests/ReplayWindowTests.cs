@@ -89,7 +89,7 @@ public sealed class ReplayWindowTests(XDisplay display) : IClassFixture<XDisplay
         _run.WindowFile(400, 700);
         Assert.Equal(0, _run.Run($"--frames 240 --record \"{file}\""));
         Assert.Equal(0, _run.Run($"--headless --replay \"{file}\""));
-        using ShownWindow window = _run.Open($"--replay \"{file}\" --dump \"{In("end.json")}\"", 400, 700, WindowHost.ReplayTitle);
+        using ShownWindow window = _run.Open($"--replay \"{file}\" --dump \"{In("end.json")}\"", 400, 700, WindowLook.ReplayTitle);
         string log = window.Log;
         // Losing focus does not pause a replay: frames run on without focus, and none pauses.
         window.Focus(true);

@@ -126,7 +126,7 @@ public sealed class WindowRun(XDisplay display, string folderPrefix) : IDisposab
     /// is shown and a few more after it: events sent before the first frame would all be read in
     /// one frame, a press and its release together.
     /// </summary>
-    public ShownWindow Open(string args, int w = 540, int h = 960, string title = WindowHost.Title, IReadOnlyDictionary<string, string>? env = null)
+    public ShownWindow Open(string args, int w = 540, int h = 960, string title = WindowLook.Title, IReadOnlyDictionary<string, string>? env = null)
     {
         WindowFile(w, h);
         string log = Path.Combine(Dir, "log.txt");
