@@ -126,7 +126,8 @@ public sealed class ReleaseTests(XDisplay display) : IClassFixture<XDisplay>, ID
     /// <summary>
     /// The Linux archive, unpacked in a clean folder and started with no dotnet on PATH and no
     /// DOTNET_ROOT: it prints its version, plays a headless endless match of 600 frames, and a
-    /// scripted level ends exactly as on the development build (the same snapshot).
+    /// scripted level ends exactly as on the development build (the same snapshot) and replays
+    /// from its recording.
     /// </summary>
     [SkippableFact]
     public void TheLinuxArchivePlaysWithNothingOfTheSdkInReach()
@@ -160,8 +161,12 @@ public sealed class ReleaseTests(XDisplay display) : IClassFixture<XDisplay>, ID
         // same state as on the development build.
         string script = Path.Combine(RepoPaths.Root, "tests", "scripts", "level2.txt");
         string[] level = ["--headless", "--level", "2", "--seed", "4", "--script", script];
-        var published = Run(Path.Combine(game, "FlashCut"), [.. level, "--data-dir", Path.Combine(_dir, "p"), "--dump", Path.Combine(_dir, "published.json")], Stripped(home), _dir);
+        string recording = Path.Combine(_dir, "level.rec");
+        var published = Run(Path.Combine(game, "FlashCut"), [.. level, "--data-dir", Path.Combine(_dir, "p"), "--dump", Path.Combine(_dir, "published.json"), "--record", recording], Stripped(home), _dir);
         Assert.True(published.Code == 0, $"exit {published.Code}: {published.Err}");
+        // Its recording replays on the published game, frame for frame.
+        var replayed = Run(Path.Combine(game, "FlashCut"), ["--headless", "--replay", recording], Stripped(home), _dir);
+        Assert.True(replayed.Code == 0, $"replay: exit {replayed.Code}: {replayed.Err}");
         var developed = Run(DevelopmentBuild, [.. level, "--data-dir", Path.Combine(_dir, "d"), "--dump", Path.Combine(_dir, "developed.json")], WithEnvironment(("HOME", home)), _dir);
         Assert.True(developed.Code == 0, developed.Err);
         using JsonDocument a = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "published.json")));
