@@ -118,7 +118,12 @@ public sealed class WindowHost : IDisposable
                 if (replaying && _replay is not null)
                 {
                     // A replay plays at its recorded pace; losing focus pauses nothing.
-                    if (_options.LeaveReplay is Action leave && Raylib.IsKeyPressed(KeyboardKey.Escape)) leave();
+                    if (_options.LeaveReplay is Action leave && Raylib.IsKeyPressed(KeyboardKey.Escape))
+                    {
+                        leave();
+                        // A held replay runs no frame by itself: let the next one run, and leave there.
+                        _replay.Release();
+                    }
                     more = _replay.RunFrames(Raylib.GetFrameTime());
                 }
                 else

@@ -504,6 +504,7 @@ public sealed class GameSession : IGameLoop, ISessionHost
     private void AfterStartUp()
     {
         _recorder?.Started(World);
+        _runRecorder?.Started(World);
         _replay?.Attach(World);
     }
 

@@ -15,6 +15,39 @@ public sealed class ReplayWindowTests(XDisplay display) : IClassFixture<XDisplay
     private string In(string name) => Path.Combine(_run.Dir, name);
 
     [SkippableFact]
+    public void TheBestRunIsWatchedFromTheMenuWithTheReplayKeysAndEscLeavesToTheMenu()
+    {
+        _run.RequireDisplay();
+        Directory.CreateDirectory(_run.Data);
+        File.WriteAllText(Path.Combine(_run.Data, "settings.json"),
+            """{"CurrentLevelNum": 2, "MaxLevelNum": 2, "IsPass": 2, "IsUnluck": 1, "Language": "english"}""");
+        // An endless run played headless on the same folder: its recording is the best run.
+        File.WriteAllText(In("lose.txt"),
+            "until Canvas/Pop/AdsPop(Clone)/startBtn 400\nwait 40\nclick Canvas/Pop/AdsPop(Clone)/startBtn\n" +
+            "until Canvas/Pop/SharePop(Clone)/endBtn 12000\nclick Canvas/Pop/SharePop(Clone)/endBtn\nuntil Canvas/Pop/LosePop(Clone)/home 300\nwait 30\n");
+        Assert.Equal(0, _run.Run($"--headless --endless --seed 4 --script \"{In("lose.txt")}\" --data-dir \"{_run.Data}\""));
+        Assert.Single(Directory.GetFiles(Path.Combine(_run.Data, "runs"), "*.rec"));
+
+        using ShownWindow window = _run.Open("");
+        window.Focus(true);
+        window.Frames(90);
+        window.ClickUntil(window.At(540f, FlashCut.Game.StartScene.WatchButtonY), "Endless runs: watching");
+        window.Frames(20);
+        window.Key(X11.KeySpace);
+        window.Expect("Replay: paused");
+        window.Key(X11.KeyRight);
+        window.Expect("Replay: stepped to frame");
+        window.Key(X11.KeyEscape);
+        window.Expect("Endless runs: the watched run left; back to the menu");
+        Assert.False(window.Game.HasExited, "Esc in the replay quit the game");
+        // On the menu again Esc asks, as ever.
+        window.Frames(90);
+        window.Key(X11.KeyEscape);
+        window.Expect("Pause: asked whether to quit");
+        Assert.Equal(0, window.Close());
+    }
+
+    [SkippableFact]
     public void AWindowMatchPlayedWithTheMouseAndALostFocusReplaysHeadlessWithNoDifference()
     {
         _run.RequireDisplay();

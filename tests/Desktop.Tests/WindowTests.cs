@@ -186,7 +186,7 @@ public sealed class WindowTests(XDisplay display) : IClassFixture<XDisplay>, IDi
         window.Key(X11.KeyEscape);
         window.Expect("Pause: asked whether to quit");
         Assert.False(window.Game.HasExited, "Esc quit the game");
-        window.ClickUntil(window.At(540f + 205f, 960f + 70f), "Pause: not quitting");
+        window.ClickUntil(window.At(540f + FlashCut.Game.PopTemplates.QuitButtonX, 960f + FlashCut.Game.PopTemplates.QuitButtonY), "Pause: not quitting");
         window.Frames(20);
         Assert.False(window.Game.HasExited, "Cancel quit the game");
         Assert.Equal(0, window.Close());

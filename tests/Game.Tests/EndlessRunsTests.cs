@@ -60,6 +60,17 @@ public sealed class EndlessRunsTests : IDisposable
     }
 
     [Fact]
+    public void AnEndlessRunStartedFromTheCommandLineIsRecordedToo()
+    {
+        string data = Path.Combine(_dir, "data");
+        (int code, string stderr) = CommandLineTests.Run(["--headless", "--endless", "--seed", "9", "--frames", "200", "--data-dir", data]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        string recording = Assert.Single(Directory.GetFiles(Path.Combine(data, EndlessRuns.FolderName), "*.rec"));
+        (code, stderr) = CommandLineTests.Run(["--headless", "--replay", recording]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
     public void AnEndlessRunFromTheMenuIsRecordedAndTheBestRunPlaysBackInTheGameWithNoDifference()
     {
         string data = Path.Combine(_dir, "data");

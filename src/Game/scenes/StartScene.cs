@@ -16,6 +16,10 @@ public static class StartScene
     public const string SettingsButtonName = "SetBtn";
     public const string WatchButtonName = "WatchBest";
 
+    /// <summary>Below the best time, where the unlock button stood; its caption sized so "Watch best run" clears the icon.</summary>
+    public const float WatchButtonY = 1770f;
+    public const float WatchFontSize = 40f;
+
     /// <summary>Title art in the sky of the backdrop, over the moon.</summary>
     public const float TitleY = 430f;
 
@@ -96,7 +100,7 @@ public static class StartScene
         UiBuild.Picture(world, "Icon", setObj.Transform, 0f, 0f, "Art/UI/IconSettings", 84f, 84f);
 
         BuildBestTime(world, menu.Transform);
-        Button watch = UiBuild.Button(world, WatchButtonName, menu.Transform, UiBuild.ScreenW / 2f, UnlockButtonY, "Art/UI/Button", "", "Art/UI/IconVideo", CaptionFontSize);
+        Button watch = UiBuild.Button(world, WatchButtonName, menu.Transform, UiBuild.ScreenW / 2f, WatchButtonY, "Art/UI/Button", "", "Art/UI/IconVideo", WatchFontSize);
         Label watchCaption = watch.Transform.Find("Label")!.Owner.GetComponent<Label>()!;
         watchCaption.Wrap = false;
         watchCaption.Owner.AddComponent<LocalizationText>(t =>
@@ -122,7 +126,7 @@ public static class StartScene
     }
 
     /// <summary>The best endless time sits just under the endless button, where the unlock button stood (it is gone once endless mode is open).</summary>
-    public const float BestTimeY = EndlessButtonY + 118f;
+    public const float BestTimeY = EndlessButtonY + 105f;
     public const string BestTimeName = "BestTime";
 
     /// <summary>The longest endless survival under the endless button, once there is one.</summary>

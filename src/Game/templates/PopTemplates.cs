@@ -138,8 +138,8 @@ public static class PopTemplates
     public const float RecordsTopY = -345f;
     public const float RecordRowStep = 130f;
     public const float RecordBestGap = 52f;
-    public const float NewBestX = 325f;
-    public const float RecordsRunX = -40f;
+    public const float NewBestX = 285f;
+    public const float RecordsRunX = -90f;
 
     /// <summary>The rows' object names, top to bottom.</summary>
     public static readonly string[] RecordRows = ["Time", "Score", "Streak"];
@@ -153,7 +153,7 @@ public static class PopTemplates
             SceneObject row = UiBuild.Node(w, RecordRows[i], records.Transform, 0f, y);
             // The score and streak rows show the popup's own result lines, moved up beside them.
             if (i == 0) UiBuild.Text(w, "Run", row.Transform, RecordsRunX, 0f, "", 58f, 620f, 90f);
-            UiBuild.Text(w, "Best", row.Transform, -40f, RecordBestGap, "", 38f, 620f, 56f, UiBuild.Steel);
+            UiBuild.Text(w, "Best", row.Transform, RecordsRunX, RecordBestGap, "", 38f, 620f, 56f, UiBuild.Steel);
             Label mark = UiBuild.Text(w, "NewBest", row.Transform, NewBestX, 0f, UiText.Get("NewBest", "新高！"), 40f, 200f, 60f, UiBuild.Gold);
             mark.Wrap = false;
             mark.Owner.SetActive(false);
@@ -183,10 +183,10 @@ public static class PopTemplates
         return root;
     }
 
-    /// <summary>The quit question: the small panel, its two buttons side by side a tenth smaller than the art.</summary>
-    public const float QuitButtonX = 205f;
-    public const float QuitButtonY = 70f;
-    public const float QuitButtonScale = 0.9f;
+    /// <summary>The quit question: the small panel, its two buttons side by side, smaller than the art so both fit inside its frame.</summary>
+    public const float QuitButtonX = 190f;
+    public const float QuitButtonY = 40f;
+    public const float QuitButtonScale = 0.82f;
 
     private static SceneObject BuildQuitPop(World w)
     {
