@@ -68,7 +68,6 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             Raylib.SetMusicVolume(music, source.PlayedVolume);
             Raylib.SetMusicPitch(music, source.Pitch);
             Raylib.PlayMusicStream(music);
-            if (_paused) Raylib.PauseMusicStream(music);
             _playing[source] = new Playing(clip, true);
         }
         else if (clip.Sound is Sound sound)
@@ -110,18 +109,14 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         else if (p.Clip.Sound is Sound sound) Raylib.SetSoundPitch(sound, source.Pitch);
     }
 
+    /// <summary>
+    /// While the game is paused the effects hold where they are and no new one starts; the music
+    /// plays on (the game ducks it under its pause panel).
+    /// </summary>
     public void Pause(bool paused)
     {
         if (_paused == paused) return;
         _paused = paused;
-        foreach (Playing p in _playing.Values)
-        {
-            if (p.IsMusic && p.Clip.Music is Music music)
-            {
-                if (paused) Raylib.PauseMusicStream(music);
-                else Raylib.ResumeMusicStream(music);
-            }
-        }
         foreach (Clip clip in _clips.Values)
         {
             foreach (Sound voice in clip.Voices)

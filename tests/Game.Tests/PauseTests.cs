@@ -41,6 +41,8 @@ public sealed class PauseTests
         game.Step(600);
         Assert.Equal(held, FieldState(game));
         Assert.Equal(1f, game.Find(PausePop).GetComponent<UiPresentation>()!.Alpha);
+        SoundSource music = AudioManager.Instance!.audioBg!;
+        Assert.Equal(PauseControl.PausedMusicLevel, music.Duck);
 
         game.PressKey(key);
         Assert.False(game.Clock.Paused);
@@ -49,6 +51,8 @@ public sealed class PauseTests
         double time = game.Match.MatchTime;
         game.Step(60);
         Assert.InRange(game.Match.MatchTime - time, 0.95, 1.05);
+        // The music comes back once the game goes on.
+        Assert.Equal(1f, music.Duck);
     }
 
     [Fact]

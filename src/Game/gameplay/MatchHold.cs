@@ -13,7 +13,8 @@ namespace FlashCut.Game;
 /// </summary>
 public static class MatchHold
 {
-    public static bool IsHeld(World world) => world.Clock.ScaledTimeHeld;
+    // The pause holds it too: while paused only the pause layer runs, but what it reads of the match stands still.
+    public static bool IsHeld(World world) => world.Clock.ScaledTimeHeld || world.Clock.Paused;
 
     /// <summary>This frame's real seconds as the match counts them: none while it is held.</summary>
     public static float RealDeltaTime(World world) => IsHeld(world) ? 0f : world.Clock.UnscaledDeltaTime;

@@ -25,6 +25,9 @@ public sealed class PauseControl : Behaviour
     /// <summary>Above the video card (1000), so the panel shows over a card it holds.</summary>
     public const int SortOrder = 1100;
 
+    /// <summary>The music's level under the pause panel; it walks back up once the game goes on.</summary>
+    public const float PausedMusicLevel = 0.3f;
+
     // What the snapshot's "panel" says.
     public const string PausePanel = "pause";
     public const string SettingsPanel = "settings";
@@ -68,6 +71,8 @@ public sealed class PauseControl : Behaviour
         }
         // The clock paused from outside (focus lost, a recorded pause): the panel shows.
         if (Clock.Paused && !Alive(_pausePop)) OpenPausePanel();
+        // The music ducks under the panel for as long as it shows; the audio service brings it back.
+        if (Clock.Paused && AudioManager.Instance?.audioBg is SoundSource music) music.Duck = PausedMusicLevel;
         Keyboard keys = World.Keys;
         if (keys.WasPressed(Key.Escape)) Escape();
         else if (keys.WasPressed(Key.P) && InMatch) TogglePause();
