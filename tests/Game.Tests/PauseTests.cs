@@ -70,8 +70,9 @@ public sealed class PauseTests
         Assert.False(game.Clock.Paused);
         game.Step();
         Assert.True(game.Clock.Paused);
+        // The button still held down counts as up until it is let go: no new press on the panel.
+        game.Step(3);
         Assert.False(game.World.Pointer.Held);
-        // The button still held down is not a new press once the game goes on.
         game.Release();
         game.Step();
         game.Click(PausePop + "/Resume");

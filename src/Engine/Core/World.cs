@@ -4,8 +4,9 @@ namespace FlashCut.Engine;
 /// The running game: its objects, scenes and services, and the frame loop that drives them.
 /// One frame, in this order:
 /// <list type="number">
-/// <item>read the pointer and hand presses to the UI;</item>
-/// <item>advance the clock;</item>
+/// <item>read the pointer and the keys and hand presses to the UI;</item>
+/// <item>advance the clock; while it is paused only the pause layer's behaviours run, and the
+/// frame goes on to its end;</item>
 /// <item>physics steps of 0.02 s of scaled time (at most 8);</item>
 /// <item>before-first-frame hooks;</item>
 /// <item>per-frame hooks, in creation order;</item>
