@@ -14,8 +14,8 @@ public sealed class XDisplay : IDisposable
     // Classes that fall back to the same DISPLAY take it one test at a time.
     private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
 
-    // Servers start one at a time: two that find the same stale lock file of a server that died
-    // can each take it away from the other, and both then answer as the same display.
+    // Servers start one at a time in this process, so two classes never try the same number at once;
+    // a server of another process that wins a number first makes ours move on to the next.
     private static readonly object Starting = new();
 
     private readonly Process? _server;
@@ -30,34 +30,99 @@ public sealed class XDisplay : IDisposable
             else SkipReason = "no DISPLAY and no Xvfb on PATH: window tests skipped";
             return;
         }
-        // -displayfd: the server picks a free display and writes its number when ready.
-        // -noreset: by default the server starts afresh each time its last client goes, and a
-        // game connecting in that moment (just after a test's window closed, or after one of the
-        // looks for the window) is turned away and ends with "no display".
-        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 1280x1024x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        bool ready;
-        Task<string?> line;
-        lock (Starting)
-        {
-            _server = Process.Start(psi)!;
-            _server.ErrorDataReceived += (_, _) => { };
-            _server.BeginErrorReadLine();
-            line = _server.StandardOutput.ReadLineAsync();
-            ready = line.Wait(TimeSpan.FromSeconds(20)) && !string.IsNullOrWhiteSpace(line.Result);
-        }
-        if (!ready)
+        // Each server runs under a small shell that ends it when this test process goes, so a test
+        // run that is killed leaves no server behind to hold a display number.
+        (_server, int number) = StartServer(xvfb);
+        if (_server is null)
         {
             if (!string.IsNullOrEmpty(env)) Name = env;
             else SkipReason = "Xvfb did not start within 20 s: window tests skipped";
             return;
         }
-        Name = ":" + line.Result!.Trim();
+        Name = ":" + number;
         Private = true;
+    }
+
+    // The first number tried; high enough to stay clear of the displays a desktop or xvfb-run takes.
+    private const int FirstNumber = 120;
+
+    private static (Process?, int) StartServer(string xvfb)
+    {
+        lock (Starting)
+        {
+            for (int number = FirstNumber, tries = 0; number < 1000 && tries < 8; number++)
+            {
+                if (InUse(number)) continue;
+                tries++;
+                Process server = Process.Start(ServerStart(xvfb, number))!;
+                server.ErrorDataReceived += (_, _) => { };
+                server.BeginErrorReadLine();
+                // -displayfd: the server writes its number once it takes connections; a number another
+                // server holds makes it exit instead, and the next one is tried.
+                Task<string?> line = server.StandardOutput.ReadLineAsync();
+                if (line.Wait(TimeSpan.FromSeconds(20)) && line.Result?.Trim() == number.ToString()) return (server, number);
+                Stop(server);
+            }
+        }
+        return (null, 0);
+    }
+
+    /// <summary>
+    /// A number is taken when any server holds its lock file, its socket file or its abstract socket:
+    /// a lock file can be gone while its server still answers (a cleaned /tmp), and a new server on
+    /// that number would then take the socket away from the old one's clients.
+    /// </summary>
+    private static bool InUse(int number)
+    {
+        if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) return true;
+        try
+        {
+            string suffix = $"/tmp/.X11-unix/X{number}";
+            foreach (string row in File.ReadLines("/proc/net/unix"))
+                if (row.EndsWith(suffix, StringComparison.Ordinal)) return true;
+        }
+        catch (IOException)
+        {
+            // No socket table to read: the files above are all there is to go by.
+        }
+        return false;
+    }
+
+    // -noreset: by default the server starts afresh each time its last client goes, and a game
+    // connecting in that moment (just after a test's window closed, or after one of the looks for
+    // the window) is turned away and ends with "no display".
+    private static ProcessStartInfo ServerStart(string xvfb, int number)
+    {
+        string server = $"'{xvfb}' :{number} -displayfd 1 -noreset -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null";
+        string watch = $"{server} & x=$!; trap 'kill $x 2>/dev/null; wait $x; exit 0' TERM; " +
+                       $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1 & wait $!; done; " +
+                       "kill $x 2>/dev/null; wait $x";
+        var psi = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(watch);
+        return psi;
+    }
+
+    private static void Stop(Process server)
+    {
+        try
+        {
+            // Asked to end, the shell asks its server to end, which removes its lock file and socket;
+            // killed, the server would leave them behind.
+            bool ended = server.HasExited || (Terminate(server.Id, 15) == 0 && server.WaitForExit(5000));
+            if (!ended) server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        server.Dispose();
     }
 
     public string? Name { get; }
@@ -97,19 +162,7 @@ public sealed class XDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server is null) return;
-        try
-        {
-            // Asked to end, the server removes its lock file and socket; killed, it leaves them behind.
-            bool ended = _server.HasExited || (Terminate(_server.Id, 15) == 0 && _server.WaitForExit(5000));
-            if (!ended) _server.Kill();
-            _server.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        _server.Dispose();
+        if (_server is not null) Stop(_server);
     }
 }
 
