@@ -15,14 +15,14 @@ public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX
     /// <summary>The texture to draw from; a backdrop's changes when it is read again after being let go of.</summary>
     public Texture2D Texture { get; internal set; } = texture;
 
-    /// <summary>The kept (trimmed) part on the texture.</summary>
-    public Rectangle Source { get; } = source;
+    /// <summary>The kept (trimmed) part on the texture; a backdrop's changes with the size it is kept at.</summary>
+    public Rectangle Source { get; internal set; } = source;
 
     public uint TextureId => Texture.Id;
-    public float TrimX { get; } = trimX;
-    public float TrimY { get; } = trimY;
-    public float FullWidth { get; } = fullWidth < 0 ? source.Width : fullWidth;
-    public float FullHeight { get; } = fullHeight < 0 ? source.Height : fullHeight;
+    public float TrimX { get; internal set; } = trimX;
+    public float TrimY { get; internal set; } = trimY;
+    public float FullWidth { get; internal set; } = fullWidth < 0 ? source.Width : fullWidth;
+    public float FullHeight { get; internal set; } = fullHeight < 0 ? source.Height : fullHeight;
 
     /// <summary>Set for an image on a texture of its own: the atlas lets it go while undrawn.</summary>
     internal Backdrop? Backdrop { get; set; }
@@ -47,7 +47,7 @@ public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX
 public sealed record AtlasPixels(
     Image Page,
     SkylinePacker Packer,
-    IReadOnlyList<(AtlasSlot Slot, Rectangle Keep, int FullWidth, int FullHeight)> Placed,
+    IReadOnlyList<(AtlasSlot Slot, Rectangle Keep, float FullWidth, float FullHeight)> Placed,
     IReadOnlyList<(string Key, Image Image)> Own,
     double PrepareMs)
 {
@@ -56,6 +56,9 @@ public sealed record AtlasPixels(
 
     /// <summary>The key of the block of white the plain shapes draw from (there is always one).</summary>
     public string WhitePath { get; init; } = "";
+
+    /// <summary>How many times smaller than their files the images on the page are (1 or 2).</summary>
+    public int Shrink { get; init; } = 1;
 
     /// <summary>What went wrong with single images (each is left out), said once the game's log is at hand.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
@@ -87,8 +90,12 @@ public sealed class Atlas : IDisposable
     private SkylinePacker? _packer;
     private Log _log = null!;
     private int _frame;
+    private int _backdropShrink = 1;
 
     private Atlas() { }
+
+    /// <summary>How many times smaller than their files the images on the page are: 2 for a window drawing the reference screen at half size or less.</summary>
+    public int PageShrink { get; private set; } = 1;
 
     public int PageWidth { get; private set; }
     public int PageHeight { get; private set; }
@@ -109,6 +116,44 @@ public sealed class Atlas : IDisposable
 
     /// <summary>Backdrops on the card now, and how many there are in all.</summary>
     public (int Loaded, int All) Backdrops => (_backdrops.Count(b => b.Loaded), _backdrops.Count);
+
+    /// <summary>
+    /// How many times smaller than their files the backdrops are kept: 2 while the window draws
+    /// the reference screen at half its size or less (the default window), else 1.
+    /// </summary>
+    public int BackdropShrink => _backdropShrink;
+
+    /// <summary>The shrink that keeps a backdrop at least as sharp as a window drawing the reference screen at <paramref name="viewScale"/> shows it.</summary>
+    public static int ShrinkFor(float viewScale) => viewScale > 0f && viewScale <= 0.5f ? 2 : 1;
+
+    /// <summary>
+    /// Tells the atlas how large the window draws the reference screen. When that calls for
+    /// sharper (or allows smaller) backdrops than those on the card, they are let go of and read
+    /// again at the new size when next drawn. Call it between frames only.
+    /// </summary>
+    /// <returns>True when the page itself is kept smaller than the window now draws it: it wants <see cref="Repack"/> at full size.</returns>
+    public bool UseViewScale(float viewScale)
+    {
+        int shrink = ShrinkFor(viewScale);
+        bool pageTooSmall = shrink < PageShrink;
+        if (shrink == _backdropShrink) return pageTooSmall;
+        _backdropShrink = shrink;
+        foreach (Backdrop b in _backdrops)
+        {
+            if (!b.Loaded || b.Shrink == shrink) continue;
+            LetGo(b, $"kept at 1/{b.Shrink} of its size, the window now wants 1/{shrink}");
+        }
+        return pageTooSmall;
+    }
+
+    /// <summary>The page's shrink for the window the stored settings in <paramref name="dataDir"/> open (the default window when there are none), showing <paramref name="screen"/>.</summary>
+    public static int ShrinkForWindow(string? dataDir, ReferenceScreen screen)
+    {
+        WindowState state = WindowState.Load(dataDir);
+        // A fullscreen window's size is known only once it is open: the page is made at full size.
+        if (state.Fullscreen) return 1;
+        return ShrinkFor(Letterbox.Fit(state.Width, state.Height, screen.Width, screen.Height).Scale);
+    }
 
     /// <summary>
     /// Takes a free rectangle of the page for pixels added later (glyphs), so they draw without
@@ -137,7 +182,7 @@ public sealed class Atlas : IDisposable
     }
 
     /// <summary>Loads and packs every PNG under <paramref name="assetRoot"/>/Art. Needs the window's graphics context.</summary>
-    public static Atlas Load(string assetRoot, string whitePath, Log log) => Upload(Prepare(assetRoot, whitePath), log);
+    public static Atlas Load(string assetRoot, string whitePath, Log log, float viewScale = 1f) => Upload(Prepare(assetRoot, whitePath, ShrinkFor(viewScale)), log, viewScale);
 
     /// <summary>
     /// Decodes, trims and packs every PNG under <paramref name="assetRoot"/>/Art onto the page's
@@ -145,14 +190,16 @@ public sealed class Atlas : IDisposable
     /// is kept for <see cref="Upload"/>), so it runs while the game starts and the window opens.
     /// <paramref name="whitePath"/> is the game's block of white, made here where the art has none.
     /// </summary>
-    public static unsafe AtlasPixels Prepare(string assetRoot, string whitePath)
+    /// <param name="shrink">2 makes the images on the page half their files' size (see <see cref="Shrink(Image, int)"/>): enough for a window that draws the reference screen at half size or less, in a quarter of the memory.</param>
+    public static unsafe AtlasPixels Prepare(string assetRoot, string whitePath, int shrink = 1)
     {
+        shrink = shrink >= 2 ? 2 : 1;
         var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         string artRoot = Path.Combine(assetRoot, "Art");
         string[] files = Directory.Exists(artRoot) ? Directory.GetFiles(artRoot, "*.png", SearchOption.AllDirectories) : [];
         Array.Sort(files, StringComparer.Ordinal);
-        var decoded = new (string Key, Image Image, Rectangle Keep)[files.Length];
+        var decoded = new (string Key, Image Image, Rectangle Keep, int FullWidth, int FullHeight)[files.Length];
         Parallel.For(0, files.Length, i =>
         {
             string key = Path.GetRelativePath(assetRoot, files[i]).Replace(Path.DirectorySeparatorChar, '/')[..^4];
@@ -160,7 +207,7 @@ public sealed class Atlas : IDisposable
             if (image.Width <= 0 || image.Data == null)
             {
                 warnings.Enqueue($"Window: cannot read image {files[i]}");
-                decoded[i] = (key, default, default);
+                decoded[i] = (key, default, default, 0, 0);
                 return;
             }
             if (image.Width > AtlasLayout.MaxTextureSide || image.Height > AtlasLayout.MaxTextureSide)
@@ -168,27 +215,36 @@ public sealed class Atlas : IDisposable
                 // No texture may be that large; it would come out as nothing, or fail the whole page.
                 warnings.Enqueue($"Window: image {files[i]} is {image.Width} x {image.Height}, over the {AtlasLayout.MaxTextureSide}-pixel side of a texture; it is not drawn");
                 Raylib.UnloadImage(image);
-                decoded[i] = (key, default, default);
+                decoded[i] = (key, default, default, 0, 0);
                 return;
             }
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int fullW = image.Width, fullH = image.Height;
+            if (AtlasLayout.OnPage(fullW, fullH) && shrink > 1)
+            {
+                // Backdrops are shrunk as they go to the card, by what the window then wants.
+                Image small = Shrink(image, shrink);
+                Raylib.UnloadImage(image);
+                image = small;
+            }
             Rectangle keep = Raylib.GetImageAlphaBorder(image, TrimAlpha);
             // A wholly transparent image keeps one pixel, so it still has a place.
             if (keep.Width < 1 || keep.Height < 1) keep = new Rectangle(0, 0, 1, 1);
-            decoded[i] = (key, image, keep);
+            decoded[i] = (key, image, keep, fullW, fullH);
         });
-        var images = new Dictionary<string, (Image Image, Rectangle Keep)>(StringComparer.Ordinal);
+        var images = new Dictionary<string, (Image Image, Rectangle Keep, int FullWidth, int FullHeight)>(StringComparer.Ordinal);
         var sizes = new List<(string, int, int)>();
-        foreach ((string key, Image image, Rectangle keep) in decoded)
+        foreach ((string key, Image image, Rectangle keep, int fullW, int fullH) in decoded)
         {
             if (image.Data == null) continue;
-            images[key] = (image, keep);
-            sizes.Add((key, (int)keep.Width, (int)keep.Height));
+            images[key] = (image, keep, fullW, fullH);
+            // A backdrop is planned at its file's size, so it gets a texture of its own whatever the shrink.
+            sizes.Add(AtlasLayout.OnPage(fullW, fullH) ? (key, (int)keep.Width, (int)keep.Height) : (key, fullW, fullH));
         }
         if (!images.ContainsKey(whitePath))
         {
             // The plain shapes need a white block even with a broken art folder.
-            images[whitePath] = (Raylib.GenImageColor(4, 4, RlColor.White), new Rectangle(0, 0, 4, 4));
+            images[whitePath] = (Raylib.GenImageColor(4, 4, RlColor.White), new Rectangle(0, 0, 4, 4), 4 * shrink, 4 * shrink);
             sizes.Add((whitePath, 4, 4));
         }
 
@@ -198,55 +254,102 @@ public sealed class Atlas : IDisposable
         // Every image has a rectangle of its own (padding included), so they are copied at once.
         Parallel.ForEach(onPage, slot => Blit(page, images[slot.Key].Image, images[slot.Key].Keep, slot.X, slot.Y));
         var own = new List<(string, Image)>();
-        var placed = new List<(AtlasSlot, Rectangle, int, int)>();
+        var placed = new List<(AtlasSlot, Rectangle, float, float)>();
         foreach (AtlasSlot slot in slots)
         {
-            (Image image, Rectangle keep) = images[slot.Key];
+            (Image image, Rectangle keep, int fullW, int fullH) = images[slot.Key];
             if (slot.OwnTexture)
             {
                 own.Add((slot.Key, image));
                 continue;
             }
-            placed.Add((slot, keep, image.Width, image.Height));
+            // In the page's texels: the whole image is its file's size over the shrink.
+            placed.Add((slot, keep, fullW / (float)shrink, fullH / (float)shrink));
             Raylib.UnloadImage(image);
         }
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)], AssetRoot = assetRoot, WhitePath = whitePath };
+        return new AtlasPixels(page, packer, placed, own, ms) { Warnings = [.. warnings.OrderBy(w => w, StringComparer.Ordinal)], AssetRoot = assetRoot, WhitePath = whitePath, Shrink = shrink };
     }
 
-    /// <summary>Hands the packed page and the backdrops to the graphics card and frees their pixels here. Needs the window's graphics context.</summary>
-    public static Atlas Upload(AtlasPixels pixels, Log log)
+    /// <summary>
+    /// Hands the packed page and the backdrops to the graphics card and frees their pixels here;
+    /// the backdrops are kept at the size a window drawing the reference screen at
+    /// <paramref name="viewScale"/> needs. Needs the window's graphics context.
+    /// </summary>
+    public static unsafe Atlas Upload(AtlasPixels pixels, Log log, float viewScale = 1f)
     {
         foreach (string warning in pixels.Warnings) log.Warning(warning);
-        var atlas = new Atlas { _packer = pixels.Packer, _log = log };
-        foreach ((string key, Image image) in pixels.Own)
+        var atlas = new Atlas { _packer = pixels.Packer, _log = log, _backdropShrink = ShrinkFor(viewScale) };
+        var shrunk = new Image[pixels.Own.Count];
+        Parallel.For(0, shrunk.Length, i => shrunk[i] = Shrink(pixels.Own[i].Image, atlas._backdropShrink));
+        for (int i = 0; i < shrunk.Length; i++)
         {
-            var region = new AtlasRegion(ToCard(image), new Rectangle(0, 0, image.Width, image.Height));
-            region.Backdrop = new Backdrop(key, Path.Combine(pixels.AssetRoot, key + ".png"));
+            (string key, Image image) = pixels.Own[i];
+            Image kept = shrunk[i];
+            var region = new AtlasRegion(ToCard(kept), new Rectangle(0, 0, kept.Width, kept.Height));
+            region.Backdrop = new Backdrop(key, Path.Combine(pixels.AssetRoot, key + ".png"), image.Width, image.Height) { Shrink = atlas._backdropShrink };
             atlas._backdrops.Add(region.Backdrop);
             region.Backdrop.Region = region;
             atlas._regions[key] = region;
+            if (kept.Data != image.Data) Raylib.UnloadImage(kept);
             Raylib.UnloadImage(image);
         }
+        atlas.White = new AtlasRegion(default, default);
+        atlas.PlacePage(pixels);
+        log.Info(System.FormattableString.Invariant(
+            $"Window: atlas of {atlas._regions.Count} images on a {atlas.PageWidth} x {atlas.PageHeight} page (at 1/{atlas.PageShrink} of their size) and {atlas._backdrops.Count} backdrop textures (kept at 1/{atlas._backdropShrink} of theirs), decoded and packed in {pixels.PrepareMs:F0} ms"));
+        return atlas;
+    }
+
+    /// <summary>
+    /// Puts a page made again (at another shrink) in place of the one on the card: every region
+    /// of it moves to the new page in place, so sprites that remember theirs draw from it at once,
+    /// and the glyphs placed on the old page are gone (the text renderer must make them again).
+    /// The backdrops are kept as they are. Call it between frames only.
+    /// </summary>
+    public void Repack(AtlasPixels pixels)
+    {
+        foreach ((string _, Image image) in pixels.Own) Raylib.UnloadImage(image);
+        Texture2D old = Page;
+        _textures.Remove(old);
+        Raylib.UnloadTexture(old);
+        _packer = pixels.Packer;
+        PlacePage(pixels);
+        _log.Info(System.FormattableString.Invariant($"Window: atlas page made again at 1/{PageShrink} of the images' size, {PageWidth} x {PageHeight}, in {pixels.PrepareMs:F0} ms"));
+    }
+
+    private void PlacePage(AtlasPixels pixels)
+    {
         Texture2D texture = Raylib.LoadTextureFromImage(pixels.Page);
         Raylib.UnloadImage(pixels.Page);
         // Plain bilinear, no mipmap levels: a software renderer then samples each pixel in one
         // cheap step, where picking a level costs it more per pixel than the nearer reads save.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        atlas._textures.Add(texture);
-        atlas.Page = texture;
-        atlas.PageWidth = pixels.Page.Width;
-        atlas.PageHeight = pixels.Page.Height;
-        foreach ((AtlasSlot slot, Rectangle keep, int fullW, int fullH) in pixels.Placed)
-            atlas._regions[slot.Key] = new AtlasRegion(texture, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), keep.X, keep.Y, fullW, fullH);
+        _textures.Add(texture);
+        Page = texture;
+        PageWidth = pixels.Page.Width;
+        PageHeight = pixels.Page.Height;
+        PageShrink = pixels.Shrink;
+        foreach ((AtlasSlot slot, Rectangle keep, float fullW, float fullH) in pixels.Placed)
+        {
+            var source = new Rectangle(slot.X, slot.Y, slot.Width, slot.Height);
+            if (_regions.TryGetValue(slot.Key, out AtlasRegion? region) && region.Backdrop is null)
+            {
+                region.Texture = texture;
+                region.Source = source;
+                (region.TrimX, region.TrimY, region.FullWidth, region.FullHeight) = (keep.X, keep.Y, fullW, fullH);
+            }
+            else
+            {
+                _regions[slot.Key] = new AtlasRegion(texture, source, keep.X, keep.Y, fullW, fullH);
+            }
+        }
 
-        AtlasRegion white = atlas._regions[pixels.WhitePath];
         // Sampling the centre of the block keeps bilinear filtering inside pure white.
-        Rectangle s = white.Source;
-        atlas.White = new AtlasRegion(white.Texture, new Rectangle(s.X + s.Width / 2f - 0.5f, s.Y + s.Height / 2f - 0.5f, 1f, 1f));
-        log.Info(System.FormattableString.Invariant(
-            $"Window: atlas of {atlas._regions.Count} images on a {atlas.PageWidth} x {atlas.PageHeight} page and {atlas._backdrops.Count} backdrop textures, decoded and packed in {pixels.PrepareMs:F0} ms"));
-        return atlas;
+        Rectangle s = _regions[pixels.WhitePath].Source;
+        White.Texture = texture;
+        White.Source = new Rectangle(s.X + s.Width / 2f - 0.5f, s.Y + s.Height / 2f - 0.5f, 1f, 1f);
+        White.FullWidth = White.FullHeight = 1f;
     }
 
     /// <summary>
@@ -287,11 +390,63 @@ public sealed class Atlas : IDisposable
         foreach (Backdrop b in _backdrops)
         {
             if (!b.Loaded || _frame - b.LastDrawn <= BackdropIdleFrames) continue;
-            Raylib.UnloadTexture(b.Region.Texture);
-            b.Region.Texture = default;
-            b.Loaded = false;
-            _log.Info($"Window: backdrop {b.Key} let go of, undrawn for {BackdropIdleFrames} frames");
+            LetGo(b, $"undrawn for {BackdropIdleFrames} frames");
         }
+    }
+
+    private void LetGo(Backdrop b, string why)
+    {
+        Raylib.UnloadTexture(b.Region.Texture);
+        b.Region.Texture = default;
+        b.Loaded = false;
+        _log.Info($"Window: backdrop {b.Key} let go of, {why}");
+    }
+
+    /// <summary>
+    /// The image made <paramref name="shrink"/> times smaller (2 or 1; 1 hands back the image
+    /// itself): each texel the mean of a 2 × 2 block, its colour weighted by coverage so clear
+    /// texels bring in no black, and an odd last row or column from the texels there are. Drawn
+    /// at half size, a backdrop then shows the mean of each block, as its full size does when
+    /// filtered at exactly half size.
+    /// </summary>
+    public static unsafe Image Shrink(Image image, int shrink)
+    {
+        if (shrink <= 1 || image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return image;
+        int w = image.Width, h = image.Height, ow = (w + 1) / 2, oh = (h + 1) / 2;
+        Image result = Raylib.GenImageColor(ow, oh, RlColor.Blank);
+        byte* src = (byte*)image.Data, dst = (byte*)result.Data;
+        for (int y = 0; y < oh; y++)
+        {
+            for (int x = 0; x < ow; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (int dy = 0; dy < 2; dy++)
+                {
+                    int sy = 2 * y + dy;
+                    if (sy >= h) continue;
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        int sx = 2 * x + dx;
+                        if (sx >= w) continue;
+                        byte* p = src + ((long)sy * w + sx) * 4;
+                        r += p[0] * p[3];
+                        g += p[1] * p[3];
+                        b += p[2] * p[3];
+                        a += p[3];
+                        n++;
+                    }
+                }
+                byte* o = dst + ((long)y * ow + x) * 4;
+                if (a > 0)
+                {
+                    o[0] = (byte)((r + a / 2) / a);
+                    o[1] = (byte)((g + a / 2) / a);
+                    o[2] = (byte)((b + a / 2) / a);
+                }
+                o[3] = (byte)((a + n / 2) / n);
+            }
+        }
+        return result;
     }
 
     /// <summary>Marks the backdrop drawn this frame, reading it again first if it was let go of.</summary>
@@ -309,18 +464,24 @@ public sealed class Atlas : IDisposable
             return;
         }
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        if (image.Width != (int)b.Region.Source.Width || image.Height != (int)b.Region.Source.Height)
+        if (image.Width != b.Width || image.Height != b.Height)
         {
             b.Unreadable = true;
             _log.Warning($"Window: image {b.File} is {image.Width} x {image.Height} now, no longer the size it was read at; it is not drawn");
             Raylib.UnloadImage(image);
             return;
         }
-        b.Region.Texture = ToCard(image);
+        Image kept = Shrink(image, _backdropShrink);
+        b.Region.Texture = ToCard(kept);
+        b.Region.Source = new Rectangle(0, 0, kept.Width, kept.Height);
+        b.Region.FullWidth = kept.Width;
+        b.Region.FullHeight = kept.Height;
+        b.Shrink = _backdropShrink;
+        if (kept.Data != image.Data) Raylib.UnloadImage(kept);
         Raylib.UnloadImage(image);
         b.Loaded = true;
         _log.Info(System.FormattableString.Invariant(
-            $"Window: backdrop {b.Key} read again in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));
+            $"Window: backdrop {b.Key} read again at {b.Region.Source.Width:F0} x {b.Region.Source.Height:F0} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));
     }
 
     private static Texture2D ToCard(Image image)
@@ -345,10 +506,17 @@ public sealed class Atlas : IDisposable
 }
 
 /// <summary>An image too large for the page, on a texture of its own that is let go of while undrawn.</summary>
-internal sealed class Backdrop(string key, string file)
+internal sealed class Backdrop(string key, string file, int width, int height)
 {
     public string Key { get; } = key;
     public string File { get; } = file;
+
+    /// <summary>The size of its file.</summary>
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    /// <summary>How many times smaller than its file it is kept on the card.</summary>
+    public int Shrink { get; set; } = 1;
     public AtlasRegion Region { get; set; } = null!;
     public int LastDrawn { get; set; }
     public bool Loaded { get; set; } = true;

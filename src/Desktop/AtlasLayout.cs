@@ -15,6 +15,9 @@ public static class AtlasLayout
 
     public const int MaxSharedSide = 1024;
 
+    /// <summary>Whether an image of this size goes on the shared page (else it gets a texture of its own).</summary>
+    public static bool OnPage(int width, int height) => width <= MaxSharedSide && height <= MaxSharedSide;
+
     /// <summary>The largest side of a texture (the largest page): what every renderer here accepts.</summary>
     public const int MaxTextureSide = 8192;
 
@@ -34,7 +37,7 @@ public static class AtlasLayout
         var slots = new List<AtlasSlot>();
         foreach (var image in images)
         {
-            if (image.Width > MaxSharedSide || image.Height > MaxSharedSide) slots.Add(new AtlasSlot(image.Key, image.Width, image.Height, 0, 0, true));
+            if (!OnPage(image.Width, image.Height)) slots.Add(new AtlasSlot(image.Key, image.Width, image.Height, 0, 0, true));
             else shared.Add(image);
         }
         // Tallest first, then widest: the skyline stays flat and rows fill up.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FlashCut.Engine;
 using Raylib_cs;
+using EColor = FlashCut.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
@@ -95,8 +96,15 @@ public sealed class TextRenderer : IDisposable
         RlColor fill = ColorConvert.ToRaylib(label.Color, fade);
         if (fill.A == 0) return;
         // Shadows and outlines are drawn into the glyphs when they are rasterised, so a label
-        // costs one quad a character, two with an outline: a software renderer pays per quad.
-        if (label.Outline)
+        // costs one quad a character: a software renderer pays per quad. A black outline (the
+        // usual one) goes into the glyph under its white ink, and black stays black under the
+        // label's colour; an outline of another colour is a second quad a character, in its colour.
+        EColor oc = label.OutlineColor;
+        if (label.Outline && oc.R <= 0f && oc.G <= 0f && oc.B <= 0f)
+        {
+            DrawLines(label.Text, size, x, y, w, h, label.Align, fill, outlined: true, shadowed: label.Shadow, bakedOutline: Math.Clamp((int)MathF.Round(oc.A * 255f), 0, 255));
+        }
+        else if (label.Outline)
         {
             RlColor outline = ColorConvert.ToRaylib(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A), fade);
             DrawLines(label.Text, size, x, y, w, h, label.Align, outline, outlined: true, shadowed: label.Shadow);
@@ -115,9 +123,9 @@ public sealed class TextRenderer : IDisposable
         DrawLines(text, size, x, y, w, h, align, color);
     }
 
-    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool outlined = false, bool shadowed = false)
+    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool outlined = false, bool shadowed = false, int bakedOutline = -1)
     {
-        Raster raster = RasterFor(size * ViewScale, outlined, shadowed);
+        Raster raster = RasterFor(size * ViewScale, outlined, shadowed, bakedOutline);
         float upm = Font.UnitsPerEm;
         float lineHeight = size * LineSpacing;
         float top = y + (h - lineHeight * _lines.Count) / 2f;
@@ -163,10 +171,12 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    private Raster RasterFor(float pixelEm, bool outlined, bool shadowed)
+    /// <param name="bakedOutline">With <paramref name="outlined"/>, the alpha (0 to 255) of a black outline drawn under white ink in the same glyph; -1 for the outline alone, in white.</param>
+    private Raster RasterFor(float pixelEm, bool outlined, bool shadowed, int bakedOutline = -1)
     {
         int em = RasterSizeFor(pixelEm);
-        int key = em * 4 + (outlined ? 1 : 0) + (shadowed ? 2 : 0);
+        if (!outlined) bakedOutline = -1;
+        int key = (em << 12) | ((bakedOutline + 1) << 2) | (outlined ? 1 : 0) | (shadowed ? 2 : 0);
         if (_rasters.TryGetValue(key, out Raster? raster)) return raster;
         // The rasteriser scales by the ascender-to-descender height, not by the em.
         int baseSize = (int)MathF.Round(em * (Font.Ascender - Font.Descender) / (float)Font.UnitsPerEm);
@@ -175,7 +185,7 @@ public sealed class TextRenderer : IDisposable
         int grow = outlined ? Math.Max(1, (int)MathF.Round(em / 22f)) : 0;
         // The shadow falls down and to the right, by about a sixteenth of the em.
         (int dx, int dy) shadow = shadowed ? (Math.Max(1, (int)MathF.Round(em * 1.4f / 22f)), Math.Max(1, (int)MathF.Round(em * 1.8f / 22f))) : (0, 0);
-        raster = new Raster(baseSize, trueEm, grow, shadow) { Generation = _space.Generation };
+        raster = new Raster(baseSize, trueEm, grow, shadow, bakedOutline) { Generation = _space.Generation };
         _rasters[key] = raster;
         return raster;
     }
@@ -183,7 +193,7 @@ public sealed class TextRenderer : IDisposable
     private Glyph GlyphOf(Raster raster, char c)
     {
         if (raster.Glyphs.TryGetValue(c, out Glyph glyph)) return glyph;
-        glyph = Rasterise(raster.BaseSize, c, raster.Grow, raster.Shadow);
+        glyph = Rasterise(raster.BaseSize, c, raster.Grow, raster.Shadow, raster.BakedOutline);
         if (_space.Generation != raster.Generation)
         {
             // The glyph space was emptied to make room: every size starts again.
@@ -202,9 +212,11 @@ public sealed class TextRenderer : IDisposable
     /// Renders one glyph and copies it into the glyph space as white ink whose coverage is its
     /// alpha; with <paramref name="grow"/> above 0, the ink is first spread that many pixels all
     /// round (the outline). A <paramref name="shadow"/> offset adds a black shadow under the ink:
-    /// black stays black under any tint, so one quad draws both in the label's colour.
+    /// black stays black under any tint, so one quad draws both in the label's colour. With
+    /// <paramref name="bakedOutline"/> at 0 or more, the spread ink is a black outline of that
+    /// alpha and the glyph's own ink lies white over it, so one quad draws letter and outline.
     /// </summary>
-    private unsafe Glyph Rasterise(int baseSize, int codepoint, int grow, (int X, int Y) shadow)
+    private unsafe Glyph Rasterise(int baseSize, int codepoint, int grow, (int X, int Y) shadow, int bakedOutline = -1)
     {
         if (!Font.Has(codepoint)) return default;
         GlyphInfo* info;
@@ -247,15 +259,26 @@ public sealed class TextRenderer : IDisposable
             if (_ink.Length < w * h * 4) _ink = new byte[w * h * 4];
             Array.Clear(_ink, 0, w * h * 4);
             bool shaded = shadow.X > 0 || shadow.Y > 0;
+            bool baked = bakedOutline >= 0 && grow > 0;
+            float outlineAlpha = bakedOutline / 255f;
             for (int y = 0; y < oh; y++)
             {
                 for (int x = 0; x < ow; x++)
                 {
-                    float f = x < gw && y < gh ? _coverage[y * gw + x] / 255f : 0f;
+                    float spread = x < gw && y < gh ? _coverage[y * gw + x] / 255f : 0f;
+                    // The white ink: the spread ink itself, or with a baked outline the glyph's own, black spread ink under it.
+                    float f = spread, dark = 0f;
+                    if (baked)
+                    {
+                        int ix = x - grow, iy = y - grow;
+                        f = ix >= 0 && iy >= 0 && ix < img.Width && iy < img.Height ? src[iy * img.Width + ix] / 255f : 0f;
+                        dark = spread * outlineAlpha;
+                    }
                     int shx = x - shadow.X, shy = y - shadow.Y;
                     float sh = shaded && shx >= 0 && shy >= 0 && shx < gw && shy < gh ? _coverage[shy * gw + shx] / 255f * ShadowStrength : 0f;
-                    // White ink over a black shadow, not premultiplied.
-                    float a = f + sh * (1f - f);
+                    // White ink over the black outline over a black shadow, not premultiplied.
+                    float inked = f + dark * (1f - f);
+                    float a = inked + sh * (1f - inked);
                     if (a <= 0f) continue;
                     int o = ((y + GlyphPadding) * w + x + GlyphPadding) * 4;
                     byte white = (byte)MathF.Round(255f * f / a);
@@ -274,6 +297,17 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Forgets every glyph placed on the atlas page, which was made again without them: each is made again when next drawn.</summary>
+    public void PageRepacked()
+    {
+        _space.AtlasEmptied();
+        foreach (Raster r in _rasters.Values)
+        {
+            r.Glyphs.Clear();
+            r.Generation = _space.Generation;
+        }
+    }
+
     public void Dispose()
     {
         _space.Dispose();
@@ -282,8 +316,11 @@ public sealed class TextRenderer : IDisposable
 
     private readonly record struct Glyph(Texture2D Texture, Rectangle Source, int OffsetX, int OffsetY);
 
-    private sealed class Raster(int baseSize, float em, int grow, (int X, int Y) shadow)
+    private sealed class Raster(int baseSize, float em, int grow, (int X, int Y) shadow, int bakedOutline)
     {
+        /// <summary>The alpha of the black outline under the white ink, 0 to 255; -1 when the spread ink is drawn alone.</summary>
+        public int BakedOutline { get; } = bakedOutline;
+
         public int BaseSize { get; } = baseSize;
 
         /// <summary>Where the baked shadow falls, in pixels; (0, 0) for none.</summary>
@@ -306,6 +343,13 @@ public sealed class TextRenderer : IDisposable
 
         /// <summary>Counts the resets; a glyph made before the last one is gone.</summary>
         public int Generation { get; private set; }
+
+        /// <summary>The atlas page was made again: its free space is there to take again, and every glyph is made afresh.</summary>
+        public void AtlasEmptied()
+        {
+            _atlasFull = atlas is null;
+            Generation++;
+        }
 
         public bool TryReserve(int w, int h, out Texture2D texture, out Rectangle box)
         {

@@ -48,7 +48,7 @@ public sealed class WindowHost : IDisposable
         Log log = loop.World.Log;
         NativeLog.Attach(log);
         // The art is decoded and packed on the other cores while the window opens.
-        Task<AtlasPixels> art = options.Art ?? Task.Run(() => Atlas.Prepare(options.AssetRoot, options.Files.White));
+        Task<AtlasPixels> art = options.Art ?? Task.Run(() => Atlas.Prepare(options.AssetRoot, options.Files.White, Atlas.ShrinkForWindow(options.DataDir, loop.World.Screen)));
         _placement = new WindowPlacement(options.DataDir, log);
 
         Raylib.SetConfigFlags(options.Unthrottled ? ConfigFlags.ResizableWindow : ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
@@ -67,7 +67,8 @@ public sealed class WindowHost : IDisposable
 
         AtlasPixels pixels = art.GetAwaiter().GetResult();
         double artAt = SinceStart();
-        _atlas = Atlas.Upload(pixels, log);
+        // Backdrops are kept at the size this window draws them (half their files' in the default window).
+        _atlas = Atlas.Upload(pixels, log, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), loop.World.Screen.Width, loop.World.Screen.Height).Scale);
         double uploadedAt = SinceStart();
         _text = new TextRenderer(Path.Combine(options.AssetRoot, options.Files.Font), log, _atlas);
         _renderer = new FrameRenderer(_atlas, _text, options.Files);
@@ -185,6 +186,12 @@ public sealed class WindowHost : IDisposable
         Letterbox box = Letterbox.Fit(sw, sh, Screen.Width, Screen.Height);
         _mouse.View = box;
         int tw = (int)MathF.Round(box.Width), th = (int)MathF.Round(box.Height);
+        if (tw >= 1 && th >= 1 && _atlas.UseViewScale(box.Scale))
+        {
+            // The window now draws larger than the page was made for: made again at full size, once.
+            _atlas.Repack(Atlas.Prepare(_options.AssetRoot, _options.Files.White));
+            _text.PageRepacked();
+        }
         if (tw < 1 || th < 1)
         {
             // Minimised: nothing to show, but the frame must still end.

@@ -37,7 +37,8 @@ try
     if (!options.Headless)
     {
         NativeLog.Quiet();
-        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowLook.Files.White));
+        string windowDir = options.DataDir ?? Options.DefaultDataDir();
+        art = Task.Run(() => Atlas.Prepare(Assets.DefaultRoot(), WindowLook.Files.White, Atlas.ShrinkForWindow(windowDir, FlashCut.Game.UiBuild.Screen)));
     }
     if (options.Gallery)
     {

@@ -131,6 +131,115 @@ public sealed class AtlasLayoutTests
     }
 }
 
+/// <summary>Art kept at half its size for a window that draws the reference screen at half size.</summary>
+public sealed class HalfSizeArtTests
+{
+    private static readonly Raylib_cs.Color Clear = new(0, 0, 0, 0);
+    private const string White = "Art/Common/White";
+
+    [Theory]
+    // texels of the file, row by row ("r" red, "g" green, "b" blue, "." clear, "h" half-covered white), then what half size holds
+    [InlineData(2, 2, "rgb.", "85,85,85,191")]         // colours of the covered texels only, coverage the mean of four
+    [InlineData(2, 1, "r.", "255,0,0,128")]            // a clear texel brings in no black
+    [InlineData(3, 1, "rgb", "128,128,0,255|0,0,255,255")] // an odd last column from the one texel there is
+    [InlineData(2, 2, "....", "0,0,0,0")]
+    [InlineData(2, 2, "hrrr", "255,37,37,223")]        // half-covered white weighs half as much as each red
+    public void EachTexelIsTheCoverageWeightedMeanOfItsBlock(int w, int h, string texels, string expected)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.GenImageColor(w, h, Clear);
+        try
+        {
+            for (int i = 0; i < texels.Length; i++)
+            {
+                Raylib_cs.Color c = texels[i] switch
+                {
+                    'r' => new Raylib_cs.Color(255, 0, 0, 255),
+                    'g' => new Raylib_cs.Color(0, 255, 0, 255),
+                    'b' => new Raylib_cs.Color(0, 0, 255, 255),
+                    'h' => new Raylib_cs.Color(255, 255, 255, 128),
+                    _ => Clear,
+                };
+                Raylib_cs.Raylib.ImageDrawPixel(ref image, i % w, i / w, c);
+            }
+            Raylib_cs.Image half = Atlas.Shrink(image, 2);
+            try
+            {
+                string[] want = expected.Split('|', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Equal(((w + 1) / 2, (h + 1) / 2), (half.Width, half.Height));
+                for (int i = 0; i < want.Length; i++)
+                {
+                    Raylib_cs.Color got = Raylib_cs.Raylib.GetImageColor(half, i, 0);
+                    Assert.Equal(want[i], $"{got.R},{got.G},{got.B},{got.A}");
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(half);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void AHalfSizePageHoldsTheSameArtInAQuarterOfTheTexelsAndEverySpriteCoversTheSameScreen()
+    {
+        string root = Path.Combine(RepoPaths.Root, "assets");
+        AtlasPixels full = Atlas.Prepare(root, White), half = Atlas.Prepare(root, White, 2);
+        try
+        {
+            Assert.Equal((1, 2), (full.Shrink, half.Shrink));
+            Assert.Equal((long)full.Page.Width * full.Page.Height, 4L * half.Page.Width * half.Page.Height);
+            // The backdrops stay textures of their own, kept at their files' size until the window says otherwise.
+            Assert.Equal(full.Own.Select(o => (o.Key, o.Image.Width)), half.Own.Select(o => (o.Key, o.Image.Width)));
+            var halves = half.Placed.ToDictionary(p => p.Slot.Key);
+            Assert.Equal(full.Placed.Count, halves.Count);
+            foreach ((AtlasSlot slot, Raylib_cs.Rectangle keep, float fw, float fh) in full.Placed)
+            {
+                (AtlasSlot hs, Raylib_cs.Rectangle hk, float hw, float hh) = halves[slot.Key];
+                Assert.Equal((fw / 2f, fh / 2f), (hw, hh));
+                // The kept part lands where it did, to within the two file texels a half-size texel spans.
+                var a = new AtlasRegion(default, new Raylib_cs.Rectangle(slot.X, slot.Y, slot.Width, slot.Height), keep.X, keep.Y, fw, fh);
+                var b = new AtlasRegion(default, new Raylib_cs.Rectangle(hs.X, hs.Y, hs.Width, hs.Height), hk.X, hk.Y, hw, hh);
+                Assert.True(a.Map(0, 0, fw, fh, 1f, out _, out Raylib_cs.Rectangle da));
+                Assert.True(b.Map(0, 0, fw, fh, 1f, out _, out Raylib_cs.Rectangle db));
+                Assert.True(Math.Abs(da.X - db.X) <= 2 && Math.Abs(da.Y - db.Y) <= 2
+                    && Math.Abs(da.X + da.Width - db.X - db.Width) <= 2 && Math.Abs(da.Y + da.Height - db.Y - db.Height) <= 2,
+                    $"{slot.Key}: full size covers {da.X},{da.Y} {da.Width} x {da.Height}, half size {db.X},{db.Y} {db.Width} x {db.Height}");
+            }
+        }
+        finally
+        {
+            foreach (AtlasPixels p in new[] { full, half })
+            {
+                Raylib_cs.Raylib.UnloadImage(p.Page);
+                foreach ((string _, Raylib_cs.Image image) in p.Own) Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960, false, 2)]
+    [InlineData(400, 700, false, 2)]
+    [InlineData(600, 1000, false, 1)]
+    [InlineData(540, 960, true, 1)]
+    public void ThePageIsMadeAtHalfSizeOnlyForAWindowThatDrawsAtHalfSizeOrLess(int w, int h, bool fullscreen, int shrink)
+    {
+        string dir = Directory.CreateTempSubdirectory("flashcut-shrink-").FullName;
+        try
+        {
+            new WindowState { Width = w, Height = h, Fullscreen = fullscreen }.Save(dir);
+            Assert.Equal(shrink, Atlas.ShrinkForWindow(dir, new FlashCut.Engine.ReferenceScreen(1080, 1920)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
 public sealed class TextLayoutTests
 {
     /// <summary>Every character is one unit wide, so widths are character counts.</summary>
