@@ -74,15 +74,18 @@ public static class MemoryBench
         }
         Sample play = RunChild("play", ["--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--every", every.ToString(CultureInfo.InvariantCulture)]);
         Console.WriteLine($"memory play      : {play} after {seconds} s");
-        double bareMb = Median(bare), menuMb = Median(menu);
+        double bareMb = Median(bare, s => s.Resident), menuMb = Median(menu, s => s.Resident);
+        double bareAnon = Median(bare, s => s.Anon), menuAnon = Median(menu, s => s.Anon);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: bare window {bareMb:F1} MB resident (median of {bare.Count}); menu {menuMb:F1} MB, {menuMb - bareMb:F1} MB more; "
             + $"after {seconds} s of play {play.Resident:F1} MB, {play.Resident - bareMb:F1} MB more (goal 25 MB more); load {load0} before, {RenderBench.Load()} after"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: of which anonymous: bare {bareAnon:F1} MB; menu {menuAnon:F1} MB, {menuAnon - bareAnon:F1} MB more; after play {play.Anon:F1} MB, {play.Anon - bareAnon:F1} MB more"));
     }
 
-    private static double Median(List<Sample> samples)
+    private static double Median(List<Sample> samples, Func<Sample, double> pick)
     {
-        double[] v = [.. samples.Select(s => s.Resident)];
+        double[] v = [.. samples.Select(pick)];
         Array.Sort(v);
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
