@@ -211,6 +211,44 @@ public sealed class WindowTests(XDisplay display) : IClassFixture<XDisplay>, IDi
         Assert.Equal((true, 480, 860), (kept.Fullscreen, kept.Width, kept.Height));
     }
 
+    /// <summary>
+    /// The gallery's first page (pictures and text) in a window that starts at less than half the
+    /// reference screen, so its art is kept at half size, then goes fullscreen on this display
+    /// (more than half): the page is made again at full size, and the picture is the one a
+    /// window that opened fullscreen draws.
+    /// </summary>
+    [SkippableFact]
+    public void AWindowGrownPastHalfSizeDrawsAsOneThatOpenedThatLarge()
+    {
+        _run.RequireDisplay();
+        string grown = Path.Combine(_run.Dir, "grown.png"), opened = Path.Combine(_run.Dir, "opened.png");
+        using (ShownWindow window = _run.Open($"--gallery --gallery-page 1 --screenshot \"{grown}\"", 480, 860))
+        {
+            window.Expect("page (at 1/2 of their size)");
+            window.Key(X11.KeyF11);
+            window.Frames();
+            window.Expect("Window: atlas page made again at 1/1");
+            Assert.Equal(0, window.Close());
+        }
+        Assert.True(WindowState.Load(_run.Data).Fullscreen);
+        string log = Path.Combine(_run.Dir, "opened.txt");
+        Assert.Equal(0, WindowRun.Finish(_run.Start($"--gallery --gallery-page 1 --frames 30 --screenshot \"{opened}\" --log \"{log}\"")));
+        Assert.Contains("page (at 1/1 of their size)", WindowRun.ReadShared(log), StringComparison.Ordinal);
+
+        Png a = Png.Read(grown), b = Png.Read(opened);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                (byte R, byte G, byte B, byte A) p = a[x, y], q = b[x, y];
+                if (Math.Abs(p.R - q.R) > 4 || Math.Abs(p.G - q.G) > 4 || Math.Abs(p.B - q.B) > 4) differ++;
+            }
+        }
+        Assert.True(differ < a.Width * a.Height / 200, $"{differ} of {a.Width * a.Height} pixels differ between the window grown fullscreen and the one opened so");
+    }
+
     [SkippableFact]
     public void LosingFocusMidDragLetsGoInARunningFrameBeforeThePause()
     {
