@@ -93,39 +93,45 @@ public sealed class TextRenderer : IDisposable
         if (string.IsNullOrEmpty(label.Text) || size <= 0) return;
         (float x, float y, float w, float h) = rect;
         Layout(label.Text, size, w, label.Wrap, _lines);
+        (Pass first, Pass? second) = PassesOf(label, fade);
+        if (first.Color.A == 0 && second is null) return;
+        DrawLines(label.Text, size, x, y, w, h, label.Align, first);
+        if (second is Pass fill) DrawLines(label.Text, size, x, y, w, h, label.Align, fill);
+    }
+
+    /// <summary>
+    /// The quads a character of <paramref name="label"/> is drawn with. Shadows and outlines are
+    /// drawn into the glyphs when they are rasterised, so a label costs one quad a character: a
+    /// software renderer pays per quad. A black outline (the usual one) goes into the glyph under
+    /// its white ink, and black stays black under the label's colour; an outline of another colour
+    /// is a second quad a character, in its colour, under the letters.
+    /// </summary>
+    private static (Pass First, Pass? Second) PassesOf(Label label, float fade)
+    {
         RlColor fill = ColorConvert.ToRaylib(label.Color, fade);
-        if (fill.A == 0) return;
-        // Shadows and outlines are drawn into the glyphs when they are rasterised, so a label
-        // costs one quad a character: a software renderer pays per quad. A black outline (the
-        // usual one) goes into the glyph under its white ink, and black stays black under the
-        // label's colour; an outline of another colour is a second quad a character, in its colour.
+        if (fill.A == 0) return (new Pass(fill), null);
         EColor oc = label.OutlineColor;
         if (label.Outline && oc.R <= 0f && oc.G <= 0f && oc.B <= 0f)
+            return (new Pass(fill, Outlined: true, label.Shadow, BakedOutline: Math.Clamp((int)MathF.Round(oc.A * 255f), 0, 255)), null);
+        if (label.Outline)
         {
-            DrawLines(label.Text, size, x, y, w, h, label.Align, fill, outlined: true, shadowed: label.Shadow, bakedOutline: Math.Clamp((int)MathF.Round(oc.A * 255f), 0, 255));
+            RlColor outline = ColorConvert.ToRaylib(oc.WithAlpha(oc.A * label.Color.A), fade);
+            return (new Pass(outline, Outlined: true, label.Shadow), new Pass(fill));
         }
-        else if (label.Outline)
-        {
-            RlColor outline = ColorConvert.ToRaylib(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A), fade);
-            DrawLines(label.Text, size, x, y, w, h, label.Align, outline, outlined: true, shadowed: label.Shadow);
-            DrawLines(label.Text, size, x, y, w, h, label.Align, fill);
-        }
-        else
-        {
-            DrawLines(label.Text, size, x, y, w, h, label.Align, fill, shadowed: label.Shadow);
-        }
+        return (new Pass(fill, Shadowed: label.Shadow), null);
     }
 
     /// <summary>Draws text laid out in a box, lines centred vertically, in reference pixels.</summary>
     public void DrawText(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool wrap = false)
     {
         Layout(text, size, w, wrap, _lines);
-        DrawLines(text, size, x, y, w, h, align, color);
+        DrawLines(text, size, x, y, w, h, align, new Pass(color));
     }
 
-    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, RlColor color, bool outlined = false, bool shadowed = false, int bakedOutline = -1)
+    private void DrawLines(string text, float size, float x, float y, float w, float h, TextAlign align, Pass pass)
     {
-        Raster raster = RasterFor(size * ViewScale, outlined, shadowed, bakedOutline);
+        RlColor color = pass.Color;
+        Raster raster = RasterFor(size * ViewScale, pass.Outlined, pass.Shadowed, pass.BakedOutline);
         float upm = Font.UnitsPerEm;
         float lineHeight = size * LineSpacing;
         float top = y + (h - lineHeight * _lines.Count) / 2f;
@@ -208,27 +214,40 @@ public sealed class TextRenderer : IDisposable
         return glyph;
     }
 
+    private Glyph Rasterise(int baseSize, int codepoint, int grow, (int X, int Y) shadow, int bakedOutline = -1)
+    {
+        if (Ink(baseSize, codepoint, grow, shadow, bakedOutline) is not Inked ink) return default;
+        if (ink.Width == 0) return new Glyph(default, default, ink.OffsetX, ink.OffsetY);
+        if (!_space.TryReserve(ink.Width, ink.Height, out Texture2D texture, out Rectangle box)) return default;
+        // The padding is written too: space reused after a reset may hold old ink.
+        Raylib.UpdateTextureRec(texture, box, new ReadOnlySpan<byte>(_ink, 0, ink.Width * ink.Height * 4));
+        var source = new Rectangle(box.X + GlyphPadding, box.Y + GlyphPadding, ink.Width - 2 * GlyphPadding, ink.Height - 2 * GlyphPadding);
+        return new Glyph(texture, source, ink.OffsetX, ink.OffsetY);
+    }
+
     /// <summary>
-    /// Renders one glyph and copies it into the glyph space as white ink whose coverage is its
-    /// alpha; with <paramref name="grow"/> above 0, the ink is first spread that many pixels all
-    /// round (the outline). A <paramref name="shadow"/> offset adds a black shadow under the ink:
-    /// black stays black under any tint, so one quad draws both in the label's colour. With
+    /// Renders one glyph into <see cref="_ink"/> as white ink whose coverage is its alpha, with
+    /// <see cref="GlyphPadding"/> clear texels all round; with <paramref name="grow"/> above 0,
+    /// the ink is first spread that many pixels all round (the outline). A
+    /// <paramref name="shadow"/> offset adds a black shadow under the ink: black stays black
+    /// under any tint, so one quad draws both in the label's colour. With
     /// <paramref name="bakedOutline"/> at 0 or more, the spread ink is a black outline of that
     /// alpha and the glyph's own ink lies white over it, so one quad draws letter and outline.
+    /// Null where the font has no such glyph; a width of 0 for a glyph without ink.
     /// </summary>
-    private unsafe Glyph Rasterise(int baseSize, int codepoint, int grow, (int X, int Y) shadow, int bakedOutline = -1)
+    private unsafe Inked? Ink(int baseSize, int codepoint, int grow, (int X, int Y) shadow, int bakedOutline)
     {
-        if (!Font.Has(codepoint)) return default;
+        if (!Font.Has(codepoint)) return null;
         GlyphInfo* info;
         fixed (byte* data = _fontData)
         {
             info = Raylib.LoadFontData(data, _fontData.Length, baseSize, &codepoint, 1, FontType.Default);
         }
-        if (info == null) return default;
+        if (info == null) return null;
         try
         {
             Image img = info->Image;
-            if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return new Glyph(default, default, info->OffsetX, info->OffsetY);
+            if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return new Inked(0, 0, info->OffsetX, info->OffsetY);
             int gw = img.Width + 2 * grow, gh = img.Height + 2 * grow;
             if (_coverage.Length < gw * gh) _coverage = new byte[gw * gh];
             byte* src = (byte*)img.Data;
@@ -253,8 +272,6 @@ public sealed class TextRenderer : IDisposable
                 }
             }
             int ow = gw + shadow.X, oh = gh + shadow.Y;
-            if (!_space.TryReserve(ow + 2 * GlyphPadding, oh + 2 * GlyphPadding, out Texture2D texture, out Rectangle box))
-                return default;
             int w = ow + 2 * GlyphPadding, h = oh + 2 * GlyphPadding;
             if (_ink.Length < w * h * 4) _ink = new byte[w * h * 4];
             Array.Clear(_ink, 0, w * h * 4);
@@ -286,15 +303,30 @@ public sealed class TextRenderer : IDisposable
                     _ink[o + 3] = (byte)MathF.Round(255f * a);
                 }
             }
-            // The padding is written too: space reused after a reset may hold old ink.
-            Raylib.UpdateTextureRec(texture, box, new ReadOnlySpan<byte>(_ink, 0, w * h * 4));
-            var source = new Rectangle(box.X + GlyphPadding, box.Y + GlyphPadding, ow, oh);
-            return new Glyph(texture, source, info->OffsetX - grow, info->OffsetY - grow);
+            return new Inked(w, h, info->OffsetX - grow, info->OffsetY - grow);
         }
         finally
         {
             Raylib.UnloadFontData(info, 1);
         }
+    }
+
+    /// <summary>
+    /// The quads one character of <paramref name="label"/> is drawn with at <paramref name="pixelEm"/>
+    /// pixels to the em, in drawing order: each one's tint and its glyph's texels (RGBA rows, padding
+    /// included), made as drawing makes them but kept off the card.
+    /// </summary>
+    internal List<(RlColor Tint, int Width, int Height, byte[] Rgba)> QuadsOf(Label label, char c, float pixelEm)
+    {
+        var quads = new List<(RlColor, int, int, byte[])>();
+        (Pass first, Pass? second) = PassesOf(label, 1f);
+        foreach (Pass pass in second is Pass s ? new[] { first, s } : [first])
+        {
+            Raster raster = RasterFor(pixelEm, pass.Outlined, pass.Shadowed, pass.BakedOutline);
+            if (Ink(raster.BaseSize, c, raster.Grow, raster.Shadow, raster.BakedOutline) is Inked ink)
+                quads.Add((pass.Color, ink.Width, ink.Height, _ink[..(ink.Width * ink.Height * 4)]));
+        }
+        return quads;
     }
 
     /// <summary>Forgets every glyph placed on the atlas page, which was made again without them: each is made again when next drawn.</summary>
@@ -315,6 +347,12 @@ public sealed class TextRenderer : IDisposable
     }
 
     private readonly record struct Glyph(Texture2D Texture, Rectangle Source, int OffsetX, int OffsetY);
+
+    /// <summary>A glyph rendered into <see cref="_ink"/>: its size there, padding included, and where it sits from the pen.</summary>
+    private readonly record struct Inked(int Width, int Height, int OffsetX, int OffsetY);
+
+    /// <summary>One quad a character: its tint and the glyphs it draws (see <see cref="Ink"/>).</summary>
+    private readonly record struct Pass(RlColor Color, bool Outlined = false, bool Shadowed = false, int BakedOutline = -1);
 
     private sealed class Raster(int baseSize, float em, int grow, (int X, int Y) shadow, int bakedOutline)
     {

@@ -240,6 +240,58 @@ public sealed class HalfSizeArtTests
     }
 }
 
+/// <summary>What an outlined label's glyphs hold, and how many quads a character of it costs.</summary>
+public sealed class OutlinedLabelTests
+{
+    [Theory]
+    // outline colour → quads a character
+    [InlineData(0f, 0f, 0f, 0.85f, 1)]       // black, the usual one: in the glyph, under its white ink
+    [InlineData(0.55f, 0.08f, 0.08f, 1f, 2)] // any other: a quad of its own in that colour, under the letter's
+    public void ABlackOutlineLiesInTheGlyphUnderItsInkAndAnyOtherIsAQuadOfItsOwn(float r, float g, float b, float a, int quads)
+    {
+        using var log = new FlashCut.Engine.Log(toStderr: false);
+        using var text = new TextRenderer(Path.Combine(RepoPaths.Root, "assets", "Fonts", "FlashCut-Bold.ttf"), log);
+        var gold = new FlashCut.Engine.Color(1f, 0.8f, 0.2f);
+        var outline = new FlashCut.Engine.Color(r, g, b, a);
+        var label = new FlashCut.Engine.Label { Text = "H", Color = gold, Outline = true, OutlineColor = outline, Shadow = false };
+        var drawn = text.QuadsOf(label, 'H', 48f);
+
+        Assert.Equal(quads, drawn.Count);
+        // The letters are the last quad, in the label's colour.
+        Assert.Equal(ColorConvert.ToRaylib(gold), drawn[^1].Tint);
+        if (quads == 1)
+        {
+            // Across the middle row, from either side, the first ink met is the dark outline, at
+            // the outline's alpha, and white ink lies inside it.
+            (int w, int h, byte[] rgba) = (drawn[0].Width, drawn[0].Height, drawn[0].Rgba);
+            int row = h / 2;
+            var texels = Enumerable.Range(0, w).Select(x => (R: rgba[(row * w + x) * 4], A: rgba[(row * w + x) * 4 + 3])).ToArray();
+            foreach (var side in new[] { texels, texels.Reverse().ToArray() })
+            {
+                int first = Array.FindIndex(side, t => t.A >= 128);
+                Assert.True(first >= 0, "no ink across the middle row");
+                Assert.True(side[first].R < 64, $"the first ink from the side is {side[first]}, not the dark outline");
+                Assert.InRange(side.Skip(first).TakeWhile(t => t.R < 64).Max(t => t.A), 210, 224);
+                Assert.Contains(side.Skip(first), t => t.R >= 250 && t.A >= 250);
+            }
+        }
+        else
+        {
+            // The outline quad is the spread ink alone, in white, tinted with the outline's colour;
+            // the letter's quad is narrower and neither holds a dark texel.
+            Assert.Equal(ColorConvert.ToRaylib(outline), drawn[0].Tint);
+            Assert.True(drawn[0].Width > drawn[1].Width, $"the outline quad is {drawn[0].Width} wide, the letter's {drawn[1].Width}");
+            foreach (var q in drawn)
+            {
+                for (int i = 0; i < q.Rgba.Length; i += 4)
+                {
+                    if (q.Rgba[i + 3] > 0) Assert.Equal(255, q.Rgba[i]);
+                }
+            }
+        }
+    }
+}
+
 public sealed class TextLayoutTests
 {
     /// <summary>Every character is one unit wide, so widths are character counts.</summary>
