@@ -364,15 +364,7 @@ public sealed class BackdropWindowTests(XDisplay display) : IClassFixture<XDispl
         // is dark and faint: drawn as nothing, two thirds of the pixels move by more than 4).
         Png a = Png.Read(Path.Combine(_run.Dir, "soon.png")), b = Png.Read(Path.Combine(_run.Dir, "late.png"));
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int differ = 0;
-        for (int y = 0; y < a.Height; y++)
-        {
-            for (int x = 0; x < a.Width; x++)
-            {
-                (byte R, byte G, byte B, byte A) p = a[x, y], q = b[x, y];
-                if (Math.Abs(p.R - q.R) > 4 || Math.Abs(p.G - q.G) > 4 || Math.Abs(p.B - q.B) > 4) differ++;
-            }
-        }
+        int differ = a.Differing(b);
         Assert.True(differ < a.Width * a.Height / 100, $"{differ} of {a.Width * a.Height} pixels differ between the level opened at once and after the wait");
     }
 }

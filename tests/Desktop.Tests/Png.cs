@@ -98,6 +98,19 @@ public sealed class Png
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>Pixels of this picture whose red, green or blue moves by more than <paramref name="tolerance"/> in <paramref name="other"/>, a picture of the same size.</summary>
+    public int Differing(Png other, int tolerance = 4)
+    {
+        if ((other.Width, other.Height) != (Width, Height))
+            throw new ArgumentException($"a {other.Width} x {other.Height} picture against one of {Width} x {Height}", nameof(other));
+        int differ = 0;
+        for (int o = 0; o < Rgba.Length; o += 4)
+        {
+            if (Math.Abs(Rgba[o] - other.Rgba[o]) > tolerance || Math.Abs(Rgba[o + 1] - other.Rgba[o + 1]) > tolerance || Math.Abs(Rgba[o + 2] - other.Rgba[o + 2]) > tolerance) differ++;
+        }
+        return differ;
+    }
+
     /// <summary>How many distinct colours (quantised to 4 bits a channel) a region holds.</summary>
     public int Colours(int x0, int y0, int w, int h)
     {

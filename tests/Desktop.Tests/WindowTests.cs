@@ -237,15 +237,7 @@ public sealed class WindowTests(XDisplay display) : IClassFixture<XDisplay>, IDi
 
         Png a = Png.Read(grown), b = Png.Read(opened);
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int differ = 0;
-        for (int y = 0; y < a.Height; y++)
-        {
-            for (int x = 0; x < a.Width; x++)
-            {
-                (byte R, byte G, byte B, byte A) p = a[x, y], q = b[x, y];
-                if (Math.Abs(p.R - q.R) > 4 || Math.Abs(p.G - q.G) > 4 || Math.Abs(p.B - q.B) > 4) differ++;
-            }
-        }
+        int differ = a.Differing(b);
         Assert.True(differ < a.Width * a.Height / 200, $"{differ} of {a.Width * a.Height} pixels differ between the window grown fullscreen and the one opened so");
     }
 
