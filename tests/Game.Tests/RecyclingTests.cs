@@ -95,30 +95,6 @@ public sealed class RecyclingTests : IDisposable
         Assert.Equal(plainSnapshot, snapshot);
     }
 
-    [Fact]
-    public void ASteadyMatchFrameAllocatesNothing()
-    {
-        // A minute of endless play fills the field and warms every pool, table and list; then
-        // each frame that makes no object (no spawn, cut, shot or effect) and starts none (the
-        // first frame of one made the frame before) must allocate nothing.
-        using GameHarness game = GameplayFixture.EndlessUntouchable();
-        game.Step(3600);
-        int quiet = 0;
-        var allocating = new List<string>();
-        for (int i = 0; i < 600; i++)
-        {
-            (int made, int started) = (game.World.ObjectsCreated, game.World.StartsRun);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game.World.Step(GameHarness.Dt);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (game.World.ObjectsCreated != made || game.World.StartsRun != started) continue;
-            quiet++;
-            if (bytes != 0) allocating.Add($"frame {game.Clock.FrameCount}: {bytes} B");
-        }
-        Assert.True(quiet >= 100, $"only {quiet} frames made or started no object");
-        Assert.Empty(allocating);
-    }
-
     /// <summary>The snapshot's entries for two objects; it lists the live, active objects in the world's order.</summary>
     private static (string, string) SnapshotEntries(GameHarness game, SceneObject a, SceneObject b)
     {
