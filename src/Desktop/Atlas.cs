@@ -6,65 +6,6 @@ using Image = Raylib_cs.Image;
 namespace FlashCut.Desktop;
 
 /// <summary>
-/// A sprite's place in the atlas: the texture and the pixel rectangle to draw from. Images are
-/// stored trimmed of their fully transparent border (a software renderer pays for every pixel
-/// of a quad, seen or not), so the region also knows where the kept part sat in the full image.
-/// </summary>
-public sealed class AtlasRegion(Texture2D texture, Rectangle source, float trimX = 0, float trimY = 0, float fullWidth = -1, float fullHeight = -1)
-{
-    /// <summary>The texture to draw from; a backdrop's changes when it is read again after being let go of.</summary>
-    public Texture2D Texture { get; internal set; } = texture;
-
-    /// <summary>The kept (trimmed) part on the texture; a backdrop's changes with the size it is kept at.</summary>
-    public Rectangle Source { get; internal set; } = source;
-
-    public uint TextureId => Texture.Id;
-    public float TrimX { get; internal set; } = trimX;
-    public float TrimY { get; internal set; } = trimY;
-    public float FullWidth { get; internal set; } = fullWidth < 0 ? source.Width : fullWidth;
-    public float FullHeight { get; internal set; } = fullHeight < 0 ? source.Height : fullHeight;
-
-    /// <summary>Set for an image on a texture of its own: the atlas lets it go while undrawn.</summary>
-    internal Backdrop? Backdrop { get; set; }
-
-    /// <summary>
-    /// Source and destination of the kept part when the whole image fills the screen rectangle
-    /// (x, y, w, h), shown from the left up to <paramref name="fill"/> of its width; false when
-    /// nothing of it shows.
-    /// </summary>
-    public bool Map(float x, float y, float w, float h, float fill, out Rectangle src, out Rectangle dst)
-    {
-        float kx = w / FullWidth, ky = h / FullHeight;
-        float right = MathF.Min(TrimX + Source.Width, FullWidth * Math.Clamp(fill, 0f, 1f));
-        float visible = right - TrimX;
-        src = new Rectangle(Source.X, Source.Y, visible, Source.Height);
-        dst = new Rectangle(x + TrimX * kx, y + TrimY * ky, visible * kx, Source.Height * ky);
-        return visible > 0 && Source.Height > 0;
-    }
-}
-
-/// <summary>The atlas made ready without a graphics context: the packed page's pixels, where each image went, and the backdrops still to upload.</summary>
-public sealed record AtlasPixels(
-    Image Page,
-    SkylinePacker Packer,
-    IReadOnlyList<(AtlasSlot Slot, Rectangle Keep, float FullWidth, float FullHeight)> Placed,
-    IReadOnlyList<(string Key, Image Image)> Own,
-    double PrepareMs)
-{
-    /// <summary>The folder the art was read from: a backdrop let go of is read from it again.</summary>
-    public string AssetRoot { get; init; } = "";
-
-    /// <summary>The key of the block of white the plain shapes draw from (there is always one).</summary>
-    public string WhitePath { get; init; } = "";
-
-    /// <summary>How many times smaller than their files the images on the page are (1 or 2).</summary>
-    public int Shrink { get; init; } = 1;
-
-    /// <summary>What went wrong with single images (each is left out), said once the game's log is at hand.</summary>
-    public IReadOnlyList<string> Warnings { get; init; } = [];
-}
-
-/// <summary>
 /// Every image under the art folder, loaded once at start and packed onto one texture page
 /// (plus one texture per backdrop), looked up by resource path. A software renderer pays for
 /// every texture switch, so sprites, lines, trails and glows all draw from this page.
@@ -190,7 +131,7 @@ public sealed class Atlas : IDisposable
     /// is kept for <see cref="Upload"/>), so it runs while the game starts and the window opens.
     /// <paramref name="whitePath"/> is the game's block of white, made here where the art has none.
     /// </summary>
-    /// <param name="shrink">2 makes the images on the page half their files' size (see <see cref="Shrink(Image, int)"/>): enough for a window that draws the reference screen at half size or less, in a quarter of the memory.</param>
+    /// <param name="shrink">2 makes the images on the page half their files' size (see <see cref="ImageShrink.Shrink(Image, int)"/>): enough for a window that draws the reference screen at half size or less, in a quarter of the memory.</param>
     public static unsafe AtlasPixels Prepare(string assetRoot, string whitePath, int shrink = 1)
     {
         shrink = shrink >= 2 ? 2 : 1;
@@ -223,7 +164,7 @@ public sealed class Atlas : IDisposable
             if (AtlasLayout.OnPage(fullW, fullH) && shrink > 1)
             {
                 // Backdrops are shrunk as they go to the card, by what the window then wants.
-                Image small = Shrink(image, shrink);
+                Image small = ImageShrink.Shrink(image, shrink);
                 Raylib.UnloadImage(image);
                 image = small;
             }
@@ -281,7 +222,7 @@ public sealed class Atlas : IDisposable
         foreach (string warning in pixels.Warnings) log.Warning(warning);
         var atlas = new Atlas { _packer = pixels.Packer, _log = log, _backdropShrink = ShrinkFor(viewScale) };
         var shrunk = new Image[pixels.Own.Count];
-        Parallel.For(0, shrunk.Length, i => shrunk[i] = Shrink(pixels.Own[i].Image, atlas._backdropShrink));
+        Parallel.For(0, shrunk.Length, i => shrunk[i] = ImageShrink.Shrink(pixels.Own[i].Image, atlas._backdropShrink));
         for (int i = 0; i < shrunk.Length; i++)
         {
             (string key, Image image) = pixels.Own[i];
@@ -402,53 +343,6 @@ public sealed class Atlas : IDisposable
         _log.Info($"Window: backdrop {b.Key} let go of, {why}");
     }
 
-    /// <summary>
-    /// The image made <paramref name="shrink"/> times smaller (2 or 1; 1 hands back the image
-    /// itself): each texel the mean of a 2 × 2 block, its colour weighted by coverage so clear
-    /// texels bring in no black, and an odd last row or column from the texels there are. Drawn
-    /// at half size, a backdrop then shows the mean of each block, as its full size does when
-    /// filtered at exactly half size.
-    /// </summary>
-    public static unsafe Image Shrink(Image image, int shrink)
-    {
-        if (shrink <= 1 || image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return image;
-        int w = image.Width, h = image.Height, ow = (w + 1) / 2, oh = (h + 1) / 2;
-        Image result = Raylib.GenImageColor(ow, oh, RlColor.Blank);
-        byte* src = (byte*)image.Data, dst = (byte*)result.Data;
-        for (int y = 0; y < oh; y++)
-        {
-            for (int x = 0; x < ow; x++)
-            {
-                int r = 0, g = 0, b = 0, a = 0, n = 0;
-                for (int dy = 0; dy < 2; dy++)
-                {
-                    int sy = 2 * y + dy;
-                    if (sy >= h) continue;
-                    for (int dx = 0; dx < 2; dx++)
-                    {
-                        int sx = 2 * x + dx;
-                        if (sx >= w) continue;
-                        byte* p = src + ((long)sy * w + sx) * 4;
-                        r += p[0] * p[3];
-                        g += p[1] * p[3];
-                        b += p[2] * p[3];
-                        a += p[3];
-                        n++;
-                    }
-                }
-                byte* o = dst + ((long)y * ow + x) * 4;
-                if (a > 0)
-                {
-                    o[0] = (byte)((r + a / 2) / a);
-                    o[1] = (byte)((g + a / 2) / a);
-                    o[2] = (byte)((b + a / 2) / a);
-                }
-                o[3] = (byte)((a + n / 2) / n);
-            }
-        }
-        return result;
-    }
-
     /// <summary>Marks the backdrop drawn this frame, reading it again first if it was let go of.</summary>
     private unsafe void Drawn(Backdrop b)
     {
@@ -471,7 +365,7 @@ public sealed class Atlas : IDisposable
             Raylib.UnloadImage(image);
             return;
         }
-        Image kept = Shrink(image, _backdropShrink);
+        Image kept = ImageShrink.Shrink(image, _backdropShrink);
         b.Region.Texture = ToCard(kept);
         b.Region.Source = new Rectangle(0, 0, kept.Width, kept.Height);
         b.Region.FullWidth = kept.Width;
@@ -503,22 +397,4 @@ public sealed class Atlas : IDisposable
         _backdrops.Clear();
         _regions.Clear();
     }
-}
-
-/// <summary>An image too large for the page, on a texture of its own that is let go of while undrawn.</summary>
-internal sealed class Backdrop(string key, string file, int width, int height)
-{
-    public string Key { get; } = key;
-    public string File { get; } = file;
-
-    /// <summary>The size of its file.</summary>
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-
-    /// <summary>How many times smaller than its file it is kept on the card.</summary>
-    public int Shrink { get; set; } = 1;
-    public AtlasRegion Region { get; set; } = null!;
-    public int LastDrawn { get; set; }
-    public bool Loaded { get; set; } = true;
-    public bool Unreadable { get; set; }
 }

@@ -161,7 +161,7 @@ public sealed class HalfSizeArtTests
                 };
                 Raylib_cs.Raylib.ImageDrawPixel(ref image, i % w, i / w, c);
             }
-            Raylib_cs.Image half = Atlas.Shrink(image, 2);
+            Raylib_cs.Image half = ImageShrink.Shrink(image, 2);
             try
             {
                 string[] want = expected.Split('|', StringSplitOptions.RemoveEmptyEntries);
