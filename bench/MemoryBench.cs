@@ -23,7 +23,11 @@ namespace FlashCut.Bench;
 /// The bare window and the menu run in alternating rounds, then one match; it prints ours, bare
 /// and the difference at the menu and at the end of the match, with the load.
 /// Arguments: [--seconds N] of play (default 600, ten minutes) [--every S] (default 60)
-/// [--idle S] at the menu and in the bare window (default 30) [--rounds N] (default 2).
+/// [--idle S] at the menu and in the bare window (default 30) [--rounds N] (default 2)
+/// [--published EXE] (repeatable): also start that game (a published build, say, named by its
+/// folder) in every round, left at its menu and read from outside after the same idle time
+/// (resident, anonymous, files; the C heap and the managed heap are not seen from outside), and
+/// give its difference from the bare window; [--seconds 0] skips the match.
 /// Needs a display (xvfb-run).
 /// </summary>
 public static class MemoryBench
@@ -34,10 +38,16 @@ public static class MemoryBench
     {
         int seconds = 600, every = 60, idle = 30, rounds = 2;
         string? side = null;
+        var published = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--published":
+                    string exe = Path.GetFullPath(args[++i]);
+                    if (!File.Exists(exe)) throw new FileNotFoundException($"memory: no game at \"{exe}\"");
+                    published.Add(exe);
+                    break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--every": every = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -47,7 +57,7 @@ public static class MemoryBench
         }
         switch (side)
         {
-            case null: Compare(seconds, every, idle, rounds); break;
+            case null: Compare(seconds, every, idle, rounds, published); break;
             case "bare": Report(side, Bare(idle)); break;
             case "menu": Report(side, Menu(idle)); break;
             case "play": Report(side, Play(seconds, every)); break;
@@ -55,32 +65,82 @@ public static class MemoryBench
         }
     }
 
-    private static void Compare(int seconds, int every, int idle, int rounds)
+    private static void Compare(int seconds, int every, int idle, int rounds, List<string> published)
     {
         string load0 = RenderBench.Load();
         Console.WriteLine($"memory: {rounds} alternating rounds of an empty window (bare) and the game at its menu, {idle} s each, "
             + $"then {seconds} s of endless play; window {WindowState.DefaultWidth} x {WindowState.DefaultHeight}; load {load0}");
         var bare = new List<Sample>();
         var menu = new List<Sample>();
+        var others = published.Select(p => (Name: Path.GetFileName(Path.GetDirectoryName(p))!, Exe: p, Got: new List<Sample>())).ToList();
         for (int r = 0; r < rounds; r++)
         {
-            string[] order = r % 2 == 0 ? ["bare", "menu"] : ["menu", "bare"];
-            foreach (string s in order)
+            // Every side in turn, each round starting one further on, so a change of load evens out.
+            var sides = new List<string> { "bare", "menu" };
+            sides.AddRange(others.Select(o => o.Name));
+            for (int k = 0; k < sides.Count; k++)
             {
-                Sample got = RunChild(s, ["--idle", idle.ToString(CultureInfo.InvariantCulture)]);
-                (s == "bare" ? bare : menu).Add(got);
+                int at = (k + r) % sides.Count;
+                string s = sides[at];
+                Sample got = at switch
+                {
+                    < 2 => RunChild(s, ["--idle", idle.ToString(CultureInfo.InvariantCulture)]),
+                    _ => RunGame(others[at - 2].Exe, idle),
+                };
+                (at == 0 ? bare : at == 1 ? menu : others[at - 2].Got).Add(got);
                 Console.WriteLine($"memory round {r + 1} {s,-4}: {got}");
             }
         }
-        Sample play = RunChild("play", ["--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--every", every.ToString(CultureInfo.InvariantCulture)]);
-        Console.WriteLine($"memory play      : {play} after {seconds} s");
         double bareMb = Median(bare, s => s.Resident), menuMb = Median(menu, s => s.Resident);
         double bareAnon = Median(bare, s => s.Anon), menuAnon = Median(menu, s => s.Anon);
+        foreach (var o in others)
+        {
+            double mb = Median(o.Got, s => s.Resident), anon = Median(o.Got, s => s.Anon);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"memory: {o.Name} at its menu {mb:F1} MB resident, {mb - bareMb:F1} MB more than bare (goal 25 MB more); anonymous {anon:F1} MB, {anon - bareAnon:F1} MB more"));
+        }
+        if (seconds <= 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"memory: bare window {bareMb:F1} MB resident (median of {bare.Count}); menu {menuMb:F1} MB, {menuMb - bareMb:F1} MB more (goal 25 MB more); "
+                + $"anonymous: bare {bareAnon:F1} MB, menu {menuAnon:F1} MB, {menuAnon - bareAnon:F1} MB more; load {load0} before, {RenderBench.Load()} after"));
+            return;
+        }
+        Sample play = RunChild("play", ["--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--every", every.ToString(CultureInfo.InvariantCulture)]);
+        Console.WriteLine($"memory play      : {play} after {seconds} s");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: bare window {bareMb:F1} MB resident (median of {bare.Count}); menu {menuMb:F1} MB, {menuMb - bareMb:F1} MB more; "
             + $"after {seconds} s of play {play.Resident:F1} MB, {play.Resident - bareMb:F1} MB more (goal 25 MB more); load {load0} before, {RenderBench.Load()} after"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: of which anonymous: bare {bareAnon:F1} MB; menu {menuAnon:F1} MB, {menuAnon - bareAnon:F1} MB more; after play {play.Anon:F1} MB, {play.Anon - bareAnon:F1} MB more"));
+    }
+
+    /// <summary>
+    /// A game executable left at its menu in a data folder of its own, read from outside once the
+    /// idle time is up, then stopped.
+    /// </summary>
+    private static Sample RunGame(string exe, int idle)
+    {
+        string dataDir = Directory.CreateTempSubdirectory("flashcut-memory-bench-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in (string[])["--data-dir", dataDir]) psi.ArgumentList.Add(a);
+            using Process p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (p.WaitForExit(idle * 1000)) throw new InvalidOperationException($"{exe} stopped before its figures were read (exit {p.ExitCode})");
+            Sample s = Sample.Of(p.Id);
+            p.Kill();
+            p.WaitForExit();
+            return s;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     private static double Median(List<Sample> samples, Func<Sample, double> pick)
@@ -182,9 +242,17 @@ public static class MemoryBench
     /// <summary>What the process holds, in MB.</summary>
     internal readonly record struct Sample(double Resident, double Anon, double Files, double HeapHeld, double Managed)
     {
+        /// <summary>What another process holds, as far as its status shows (no heaps).</summary>
+        public static Sample Of(int pid)
+        {
+            Dictionary<string, long> status = Status($"/proc/{pid}/status");
+            double mb(string key) => status.GetValueOrDefault(key) / 1024.0;
+            return new Sample(mb("VmRSS"), mb("RssAnon"), mb("RssFile") + mb("RssShmem"), double.NaN, double.NaN);
+        }
+
         public static Sample Now()
         {
-            Dictionary<string, long> status = Status();
+            Dictionary<string, long> status = Status("/proc/self/status");
             double mb(string key) => status.GetValueOrDefault(key) / 1024.0;
             (long Held, long InUse)? heap = NativeHeap.Usage();
             return new Sample(mb("VmRSS"), mb("RssAnon"), mb("RssFile") + mb("RssShmem"), (heap?.Held ?? 0) / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
@@ -203,13 +271,14 @@ public static class MemoryBench
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"resident {Resident:F1} MB (anonymous {Anon:F1}, files {Files:F1}), C heap {HeapHeld:F1}, managed {Managed:F1}");
+            $"resident {Resident:F1} MB (anonymous {Anon:F1}, files {Files:F1})")
+            + (double.IsNaN(HeapHeld) ? "" : string.Create(CultureInfo.InvariantCulture, $", C heap {HeapHeld:F1}, managed {Managed:F1}"));
 
-        /// <summary>The kB figures of /proc/self/status.</summary>
-        private static Dictionary<string, long> Status()
+        /// <summary>The kB figures of a process's status file.</summary>
+        private static Dictionary<string, long> Status(string path)
         {
             var values = new Dictionary<string, long>(StringComparer.Ordinal);
-            foreach (string line in File.ReadLines("/proc/self/status"))
+            foreach (string line in File.ReadLines(path))
             {
                 string[] parts = line.Split(':', 2);
                 if (parts.Length == 2 && parts[1].TrimEnd().EndsWith(" kB", StringComparison.Ordinal)

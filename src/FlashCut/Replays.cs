@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using FlashCut.Engine;
 using FlashCut.Game;
 
@@ -22,14 +22,16 @@ public static class BuildIdentity
     /// <summary>
     /// A digest of the compiled gameplay code (engine, game, executable; the builds are
     /// deterministic, so equal sources give equal digests) and of the tables that drive play.
+    /// It tells builds apart and guards nothing, so a plain 64-bit hash does: a cryptographic one
+    /// would load the system's cryptography library (some 4 MB resident) for this alone.
     /// </summary>
     public static string Build => s_build ??= Compute(Assets.DefaultRoot());
 
     private static string Compute(string assetRoot)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new XxHash3();
         foreach (Assembly a in new[] { typeof(World).Assembly, typeof(GameScenes).Assembly, typeof(BuildIdentity).Assembly })
-            sha.AppendData(a.ManifestModule.ModuleVersionId.ToByteArray());
+            hash.Append(a.ManifestModule.ModuleVersionId.ToByteArray());
         foreach (string folder in new[] { "Jsons", "Config" })
         {
             string dir = Path.Combine(assetRoot, folder);
@@ -38,11 +40,11 @@ public static class BuildIdentity
             Array.Sort(files, StringComparer.Ordinal);
             foreach (string file in files)
             {
-                sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(assetRoot, file).Replace('\\', '/')));
-                sha.AppendData(File.ReadAllBytes(file));
+                hash.Append(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(assetRoot, file).Replace('\\', '/')));
+                hash.Append(File.ReadAllBytes(file));
             }
         }
-        return Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
+        return Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 }
 
