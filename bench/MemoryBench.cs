@@ -27,7 +27,9 @@ namespace FlashCut.Bench;
 /// [--published EXE] (repeatable): also start that game (a published build, say, named by its
 /// folder) in every round, left at its menu and read from outside after the same idle time
 /// (resident, anonymous, files; the C heap and the managed heap are not seen from outside), and
-/// give its difference from the bare window; [--seconds 0] skips the match.
+/// give its difference from the bare window; [--bare-published EXE] (repeatable): also start that
+/// empty window (bench/Bare, published the same way) in every round, read the same way, and give
+/// each published game's difference from it too; [--seconds 0] skips the match.
 /// Needs a display (xvfb-run).
 /// </summary>
 public static class MemoryBench
@@ -39,6 +41,7 @@ public static class MemoryBench
         int seconds = 600, every = 60, idle = 30, rounds = 2;
         string? side = null;
         var published = new List<string>();
+        var barePublished = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -47,6 +50,11 @@ public static class MemoryBench
                     string exe = Path.GetFullPath(args[++i]);
                     if (!File.Exists(exe)) throw new FileNotFoundException($"memory: no game at \"{exe}\"");
                     published.Add(exe);
+                    break;
+                case "--bare-published":
+                    string bareExe = Path.GetFullPath(args[++i]);
+                    if (!File.Exists(bareExe)) throw new FileNotFoundException($"memory: no window at \"{bareExe}\"");
+                    barePublished.Add(bareExe);
                     break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--every": every = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -57,7 +65,7 @@ public static class MemoryBench
         }
         switch (side)
         {
-            case null: Compare(seconds, every, idle, rounds, published); break;
+            case null: Compare(seconds, every, idle, rounds, published, barePublished); break;
             case "bare": Report(side, Bare(idle)); break;
             case "menu": Report(side, Menu(idle)); break;
             case "play": Report(side, Play(seconds, every)); break;
@@ -65,14 +73,15 @@ public static class MemoryBench
         }
     }
 
-    private static void Compare(int seconds, int every, int idle, int rounds, List<string> published)
+    private static void Compare(int seconds, int every, int idle, int rounds, List<string> published, List<string> barePublished)
     {
         string load0 = RenderBench.Load();
         Console.WriteLine($"memory: {rounds} alternating rounds of an empty window (bare) and the game at its menu, {idle} s each, "
             + $"then {seconds} s of endless play; window {WindowState.DefaultWidth} x {WindowState.DefaultHeight}; load {load0}");
         var bare = new List<Sample>();
         var menu = new List<Sample>();
-        var others = published.Select(p => (Name: Path.GetFileName(Path.GetDirectoryName(p))!, Exe: p, Got: new List<Sample>())).ToList();
+        var others = published.Select(p => (Name: Path.GetFileName(Path.GetDirectoryName(p))!, Exe: p, Bare: false, Got: new List<Sample>()))
+            .Concat(barePublished.Select(p => (Name: Path.GetFileName(Path.GetDirectoryName(p))!, Exe: p, Bare: true, Got: new List<Sample>()))).ToList();
         for (int r = 0; r < rounds; r++)
         {
             // Every side in turn, each round starting one further on, so a change of load evens out.
@@ -85,7 +94,9 @@ public static class MemoryBench
                 Sample got = at switch
                 {
                     < 2 => RunChild(s, ["--idle", idle.ToString(CultureInfo.InvariantCulture)]),
-                    _ => RunGame(others[at - 2].Exe, idle),
+                    _ => RunGame(others[at - 2].Exe, others[at - 2].Bare
+                        ? [WindowState.DefaultWidth.ToString(CultureInfo.InvariantCulture), WindowState.DefaultHeight.ToString(CultureInfo.InvariantCulture)]
+                        : null, idle),
                 };
                 (at == 0 ? bare : at == 1 ? menu : others[at - 2].Got).Add(got);
                 Console.WriteLine($"memory round {r + 1} {s,-4}: {got}");
@@ -93,11 +104,17 @@ public static class MemoryBench
         }
         double bareMb = Median(bare, s => s.Resident), menuMb = Median(menu, s => s.Resident);
         double bareAnon = Median(bare, s => s.Anon), menuAnon = Median(menu, s => s.Anon);
-        foreach (var o in others)
+        foreach (var o in others.Where(o => !o.Bare))
         {
             double mb = Median(o.Got, s => s.Resident), anon = Median(o.Got, s => s.Anon);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"memory: {o.Name} at its menu {mb:F1} MB resident, {mb - bareMb:F1} MB more than bare (goal 25 MB more); anonymous {anon:F1} MB, {anon - bareAnon:F1} MB more"));
+            foreach (var b in others.Where(b => b.Bare))
+            {
+                double bMb = Median(b.Got, s => s.Resident), bAnon = Median(b.Got, s => s.Anon);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"memory: {o.Name} against {b.Name} ({bMb:F1} MB resident, anonymous {bAnon:F1}): {mb - bMb:F1} MB more resident, {anon - bAnon:F1} MB more anonymous"));
+            }
         }
         if (seconds <= 0)
         {
@@ -116,16 +133,16 @@ public static class MemoryBench
     }
 
     /// <summary>
-    /// A game executable left at its menu in a data folder of its own, read from outside once the
-    /// idle time is up, then stopped.
+    /// A game executable left at its menu in a data folder of its own (or the empty window with the
+    /// arguments given), read from outside once the idle time is up, then stopped.
     /// </summary>
-    private static Sample RunGame(string exe, int idle)
+    private static Sample RunGame(string exe, string[]? bareArgs, int idle)
     {
         string dataDir = Directory.CreateTempSubdirectory("flashcut-memory-bench-").FullName;
         try
         {
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in (string[])["--data-dir", dataDir]) psi.ArgumentList.Add(a);
+            foreach (string a in bareArgs ?? ["--data-dir", dataDir]) psi.ArgumentList.Add(a);
             using Process p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
