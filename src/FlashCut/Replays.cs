@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.IO.Hashing;
 using FlashCut.Engine;
 using FlashCut.Game;
 
@@ -22,14 +21,15 @@ public static class BuildIdentity
     /// <summary>
     /// A digest of the compiled gameplay code (engine, game, executable; the builds are
     /// deterministic, so equal sources give equal digests) and of the tables that drive play.
-    /// It tells builds apart and guards nothing, so a plain 64-bit hash does: a cryptographic one
-    /// would load the system's cryptography library (some 4 MB resident) for this alone.
+    /// It tells builds apart and guards nothing, so a plain 64-bit hash (FNV-1a) does: a
+    /// cryptographic one would load the system's cryptography library (some 4 MB resident) for
+    /// this alone.
     /// </summary>
     public static string Build => s_build ??= Compute(Assets.DefaultRoot());
 
     private static string Compute(string assetRoot)
     {
-        var hash = new XxHash3();
+        var hash = new Fnv1a();
         foreach (Assembly a in new[] { typeof(World).Assembly, typeof(GameScenes).Assembly, typeof(BuildIdentity).Assembly })
             hash.Append(a.ManifestModule.ModuleVersionId.ToByteArray());
         foreach (string folder in new[] { "Jsons", "Config" })
@@ -44,7 +44,21 @@ public static class BuildIdentity
                 hash.Append(File.ReadAllBytes(file));
             }
         }
-        return Convert.ToHexStringLower(hash.GetCurrentHash());
+        return hash.Value.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    private struct Fnv1a()
+    {
+        private const ulong Prime = 0x100000001b3;
+
+        public ulong Value { get; private set; } = 0xcbf29ce484222325;
+
+        public void Append(ReadOnlySpan<byte> data)
+        {
+            ulong h = Value;
+            foreach (byte b in data) h = (h ^ b) * Prime;
+            Value = h;
+        }
     }
 }
 
